@@ -1,0 +1,76 @@
+namespace Duskwend.Engine.Content;
+
+/// <summary>
+/// Marks a non-public field as a design setting that content files may set. Public instance fields are
+/// design settings without it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SettingAttribute : Attribute
+{
+}
+
+/// <summary>Keeps a public field out of content files: it is run-time state, not a design setting.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotSettingAttribute : Attribute
+{
+}
+
+/// <summary>
+/// A reference the component cannot work without. A scene or template that leaves it empty fails to
+/// load, naming the object and the field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute
+{
+}
+
+/// <summary>The component needs another component of the given type on its own object.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class NeedsComponentAttribute(Type type) : Attribute
+{
+    /// <summary>The type that must be present.</summary>
+    public Type Type { get; } = type;
+}
+
+/// <summary>Names the loader that reads assets of the marked type from content.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
+public sealed class AssetLoaderAttribute(Type loaderType) : Attribute
+{
+    /// <summary>A type implementing <see cref="IAssetLoader"/> with a parameterless constructor.</summary>
+    public Type LoaderType { get; } = loaderType;
+}
+
+/// <summary>Reads assets of one type by resource path; instances are shared and must not be mutated.</summary>
+public interface IAssetLoader
+{
+    /// <summary>True when the path names an asset this loader can read.</summary>
+    bool Exists(ContentLibrary library, string path);
+
+    /// <summary>Reads the asset; throws with a readable message when it is malformed.</summary>
+    object Load(ContentLibrary library, string path);
+}
+
+/// <summary>A component with its own content rules, checked after its object is built and before it is created.</summary>
+public interface IContentCheck
+{
+    /// <summary>Reports faults through the check.</summary>
+    void CheckContent(ContentCheck check);
+}
+
+/// <summary>Collects the faults one component reports about its own content.</summary>
+public sealed class ContentCheck
+{
+    private readonly List<ContentError> errors;
+    private readonly string file;
+    private readonly string objectPath;
+
+    internal ContentCheck(List<ContentError> errors, string file, string objectPath)
+    {
+        this.errors = errors;
+        this.file = file;
+        this.objectPath = objectPath;
+    }
+
+    /// <summary>Reports a fault in a field.</summary>
+    public void Error(string field, string message) => errors.Add(new ContentError(file, objectPath, field, message));
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Duskwend.Engine.Content;
+
+/// <summary>A parsed scene file: its objects, ready to be built on the main thread.</summary>
+public sealed class SceneDefinition
+{
+    internal SceneDefinition(string name, string file, List<ObjectDefinition> objects)
+    {
+        Name = name;
+        File = file;
+        Objects = objects;
+    }
+
+    /// <summary>The scene's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The file it was read from.</summary>
+    public string File { get; }
+
+    internal List<ObjectDefinition> Objects { get; }
+}
+
+/// <summary>One object of a scene or template file, possibly an instance of a template.</summary>
+public sealed class ObjectDefinition
+{
+    internal string File { get; init; } = "";
+
+    internal string Path { get; init; } = "";
+
+    internal string? Name { get; set; }
+
+    internal ObjectDefinition? Template { get; set; }
+
+    internal string? TemplateName { get; set; }
+
+    internal string? Tag { get; set; }
+
+    internal int? Layer { get; set; }
+
+    internal bool? Active { get; set; }
+
+    internal Vector3? Position { get; set; }
+
+    internal Quaternion? Rotation { get; set; }
+
+    internal Vector3? Scale { get; set; }
+
+    internal List<ComponentDefinition> Components { get; } = [];
+
+    internal List<ObjectDefinition> Children { get; } = [];
+
+    internal List<OverrideDefinition> Overrides { get; } = [];
+}
+
+/// <summary>One component with the design settings a file gives it.</summary>
+internal sealed class ComponentDefinition
+{
+    public required Type Type { get; init; }
+
+    public bool Enabled { get; init; } = true;
+
+    public List<FieldValue> Fields { get; } = [];
+}
+
+/// <summary>Settings a scene applies to an object inside a template instance.</summary>
+internal sealed class OverrideDefinition
+{
+    public required string TargetPath { get; init; }
+
+    public required Type Type { get; init; }
+
+    public bool? Enabled { get; init; }
+
+    public List<FieldValue> Fields { get; } = [];
+}
+
+internal sealed record FieldValue(FieldInfo Field, ValueNode Value);
+
+/// <summary>
+/// A setting's value as parsed: plain values are ready; references, assets and templates are resolved
+/// when the object is built, because they need the built objects or the asset loaders.
+/// </summary>
+internal abstract class ValueNode
+{
+}
+
+internal sealed class LiteralNode(object? value) : ValueNode
+{
+    public object? Value { get; } = value;
+}
+
+/// <summary>A path to an object of the same file, resolved in that file's scope.</summary>
+internal sealed class ReferenceNode(string path, Type type) : ValueNode
+{
+    public string Path { get; } = path;
+
+    public Type Type { get; } = type;
+}
+
+internal sealed class AssetNode(string path, Type type) : ValueNode
+{
+    public string Path { get; } = path;
+
+    public Type Type { get; } = type;
+}
+
+internal sealed class TemplateNode(string name) : ValueNode
+{
+    public string Name { get; } = name;
+}
+
+internal sealed class ListNode(Type collectionType, Type elementType, ValueNode[] items) : ValueNode
+{
+    public Type CollectionType { get; } = collectionType;
+
+    public Type ElementType { get; } = elementType;
+
+    public ValueNode[] Items { get; } = items;
+}
+
+/// <summary>A plain data record written inline; built fresh for each instance so nothing is shared.</summary>
+internal sealed class RecordNode(Type type, List<FieldValue> fields) : ValueNode
+{
+    public Type Type { get; } = type;
+
+    public List<FieldValue> Fields { get; } = fields;
+}

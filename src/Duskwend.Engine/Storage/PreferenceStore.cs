@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Duskwend.Engine.Diagnostics;
+
+namespace Duskwend.Engine.Storage;
+
+/// <summary>
+/// A persistent key-value store of ints, floats and strings, kept in one JSON file in the data folder.
+/// Written on <see cref="Save"/> and when the world closes. A broken file is set aside, never lost.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly string path;
+    private readonly Log log;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    internal PreferenceStore(string path, Log log)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    private enum Kind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    /// <summary>True when the key holds a value of any kind.</summary>
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    /// <summary>The int under key, or the fallback when missing or of another kind.</summary>
+    public int GetInt(string key, int fallback = 0) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : fallback;
+
+    /// <summary>The float under key, or the fallback when missing or of another kind.</summary>
+    public float GetFloat(string key, float fallback = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : fallback;
+
+    /// <summary>The string under key, or the fallback when missing or of another kind.</summary>
+    public string GetString(string key, string fallback = "") =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : fallback;
+
+    /// <summary>Stores an int.</summary>
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    /// <summary>Stores a float.</summary>
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    /// <summary>Stores a string.</summary>
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value));
+
+    /// <summary>Removes a key.</summary>
+    public void DeleteKey(string key) => dirty |= entries.Remove(key);
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        dirty |= entries.Count > 0;
+        entries.Clear();
+    }
+
+    /// <summary>Writes the store to disk if anything changed.</summary>
+    public void Save()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+
+        var root = new JsonObject();
+        foreach (var (key, entry) in entries)
+        {
+            root[key] = new JsonObject
+            {
+                ["type"] = entry.Kind.ToString().ToLowerInvariant(),
+                ["value"] = entry.Kind switch
+                {
+                    Kind.Int => JsonValue.Create(entry.Int),
+                    Kind.Float => JsonValue.Create(entry.Float),
+                    _ => JsonValue.Create(entry.Text),
+                },
+            };
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temporary, path, overwrite: true);
+            dirty = false;
+        }
+        catch (IOException ex)
+        {
+            log.Error($"Preferences could not be saved to {path}: {ex.Message}");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            log.Error($"Preferences could not be saved to {path}: {ex.Message}");
+        }
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        entries[key] = entry;
+        dirty = true;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("the file is not a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject item || item["type"] is not JsonValue type || item["value"] is not JsonValue value)
+                {
+                    throw new FormatException($"key '{key}' has no type and value");
+                }
+
+                entries[key] = type.GetValue<string>() switch
+                {
+                    "int" => new Entry(Kind.Int, value.GetValue<int>(), 0f, null),
+                    "float" => new Entry(Kind.Float, 0, value.GetValue<float>(), null),
+                    "string" => new Entry(Kind.String, 0, 0f, value.GetValue<string>()),
+                    var other => throw new FormatException($"key '{key}' has unknown type '{other}'"),
+                };
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        {
+            entries.Clear();
+            var aside = $"{path}.broken-{DateTimeStamp()}";
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (IOException)
+            {
+                aside = "(could not be moved)";
+            }
+
+            log.Error($"Preferences file {path} is broken ({ex.Message}); kept as {aside}, starting with defaults.");
+        }
+    }
+
+    // File names only; gameplay never reads wall-clock time.
+    private static string DateTimeStamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+}
