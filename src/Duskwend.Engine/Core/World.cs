@@ -35,6 +35,9 @@ public sealed class WorldOptions
 
     /// <summary>An already opened content library to share (tests load the same files many times).</summary>
     public ContentLibrary? Content { get; init; }
+
+    /// <summary>Log sinks attached before anything else runs, so start-up problems are not missed.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>
@@ -56,6 +59,11 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         rethrow = options.RethrowComponentErrors;
         Log = new Log();
+        foreach (var sink in options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
+
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
         Input = new InputState();

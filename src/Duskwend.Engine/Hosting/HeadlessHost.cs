@@ -55,8 +55,8 @@ public sealed class HeadlessHost : IDisposable
             Content = options.Content,
             DataFolder = data,
             RethrowComponentErrors = options.RethrowComponentErrors,
+            LogSinks = [LogLines],
         });
-        World.Log.AddSink(LogLines);
     }
 
     /// <summary>The world being stepped.</summary>

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Mathematics;
+
+namespace Duskwend.Engine.Tests.Content;
+
+public enum Stance
+{
+    Idle,
+    Guard,
+}
+
+public sealed class Reward
+{
+    public string title = "";
+    public int amount;
+}
+
+/// <summary>Every kind of design setting the content format supports.</summary>
+public sealed class Sampler : Component
+{
+    public float healthPoints = 100f;
+    public int count = 3;
+    public bool flag;
+    public string label = "default";
+    public Stance stance;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint = Color.White;
+    public LayerMask mask;
+    public float[] weights = [];
+    public List<string> names = [];
+    public Reward? reward;
+    public Transform? target;
+    public SceneObject? other;
+    public Sampler? peer;
+    public ObjectTemplate? spawn;
+
+    [Setting]
+    private float hidden = 1f;
+
+    [NotSetting]
+    public float runtimeOnly;
+
+    public float seenAtCreate;
+
+    public float Hidden => hidden;
+
+    protected override void OnCreate() => seenAtCreate = healthPoints;
+}
+
+public sealed class NeedsTarget : Component
+{
+    [Required]
+    public Transform? target;
+}
+
+[NeedsComponent(typeof(Sampler))]
+public sealed class NeedsSampler : Component
+{
+}
+
+public sealed class SelfChecking : Component, IContentCheck
+{
+    public float min;
+    public float max = 1f;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (min > max)
+        {
+            check.Error(nameof(min), "min is above max");
+        }
+    }
+}

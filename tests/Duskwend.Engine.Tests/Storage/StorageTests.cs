@@ -1,0 +1,80 @@
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Hosting;
+using Duskwend.Engine.Storage;
+
+namespace Duskwend.Engine.Tests.Storage;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private HeadlessHost Host() => new(new HeadlessOptions { ContentRoot = TestWorld.EmptyContent, DataFolder = folder });
+
+    [Fact]
+    public void Preferences_survive_a_restart_with_their_kinds()
+    {
+        using (var first = Host())
+        {
+            var prefs = first.World.Preferences;
+            prefs.SetInt("FIRST_TIME", 1);
+            prefs.SetFloat("MusicVolume", 0.25f);
+            prefs.SetString("Name", "Knight");
+        }
+
+        using var second = Host();
+        var again = second.World.Preferences;
+        Assert.Equal(1, again.GetInt("FIRST_TIME"));
+        Assert.Equal(0.25f, again.GetFloat("MusicVolume"));
+        Assert.Equal("Knight", again.GetString("Name"));
+
+        // A key read as the wrong kind gives the fallback, not a converted value.
+        Assert.Equal(-1, again.GetInt("MusicVolume", -1));
+        Assert.False(again.HasKey("Missing"));
+    }
+
+    [Fact]
+    public void A_broken_preferences_file_is_kept_aside_and_defaults_are_used()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ not json");
+
+        using var host = Host();
+
+        Assert.False(host.World.Preferences.HasKey("FIRST_TIME"));
+        Assert.Single(Directory.GetFiles(folder, "preferences.json.broken-*"));
+        Assert.True(host.LogLines.Contains("Preferences file"));
+    }
+
+    [Theory]
+    [InlineData("../escape.json")]
+    [InlineData("savegames/../../escape.json")]
+    [InlineData("/tmp/abs.json")]
+    [InlineData("")]
+    public void Data_folder_paths_cannot_leave_the_folder(string relative)
+    {
+        var data = new DataFolder(folder);
+        Assert.Throws<ArgumentException>(() => data.PathOf(relative));
+    }
+
+    [Fact]
+    public void Data_folder_writes_whole_files_and_sets_broken_ones_aside()
+    {
+        var data = new DataFolder(folder);
+        data.WriteText("savegames/data.json", "{}");
+        Assert.Equal("{}", data.ReadText("savegames/data.json"));
+        Assert.False(File.Exists(data.PathOf("savegames/data.json") + ".tmp"));
+
+        var aside = data.SetAside("savegames/data.json");
+        Assert.False(data.FileExists("savegames/data.json"));
+        Assert.True(data.FileExists(aside));
+        Assert.Null(data.ReadText("savegames/data.json"));
+    }
+}
