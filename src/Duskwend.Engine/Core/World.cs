@@ -79,7 +79,14 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Scenes = new SceneManager(this);
+        Current = this;
     }
+
+    /// <summary>
+    /// The world most recently created or stepped. Game singletons that create themselves on first use
+    /// (the audio manager) find their world here; everything else is handed its world.
+    /// </summary>
+    public static World? Current { get; private set; }
 
     /// <summary>The platform log.</summary>
     public Log Log { get; }
@@ -346,6 +353,7 @@ public sealed class World : IDisposable
         }
 
         InFrame = true;
+        Current = this;
         try
         {
             var unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaxFrameTime);
