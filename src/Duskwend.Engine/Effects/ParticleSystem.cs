@@ -359,7 +359,8 @@ public sealed class ParticleSystem : Component, IContentCheck
         // Emission that falls past the end of a one-shot cycle is not emitted.
         var emittingTime = loop ? dt : MathF.Max(0f, cycleEnd - previous);
         emitAccumulator += emissionRate * emittingTime;
-        var n = (int)emitAccumulator;
+        // A hair of slack so 60 frames of 1/60 s at 60 per second make 60, not 59.
+        var n = (int)(emitAccumulator + 1e-4f);
         emitAccumulator -= n;
         for (var i = 0; i < n && count < particles.Length; i++)
         {
