@@ -135,7 +135,8 @@ public sealed class CameraBrain : Component
         if (IsBlending)
         {
             elapsed += deltaTime;
-            if (elapsed >= ActiveBlend.time)
+            // Summed frame times fall a hair short of the total; the last frame must still land on the target.
+            if (elapsed >= ActiveBlend.time - 1e-4f)
             {
                 IsBlending = false;
             }
