@@ -101,24 +101,35 @@ public sealed class FixedJoystick : Component, IPointerHandler
     {
         rect = UIRect.On(Object, stretch: false);
         background ??= rect;
-        if (handle is null)
-        {
-            foreach (var child in Transform.Children)
-            {
-                handle = child.Object.GetComponent<UIRect>();
-                if (handle is not null)
-                {
-                    break;
-                }
-            }
-        }
+        FindHandle();
     }
+
+    /// <inheritdoc />
+    protected override void OnStart() => FindHandle();
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         Release();
         externalInput = Vector2.Zero;
+    }
+
+    // Children built in code after the stick arrive before its first frame, so look again then.
+    private void FindHandle()
+    {
+        if (handle is not null)
+        {
+            return;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            handle = child.Object.GetComponent<UIRect>();
+            if (handle is not null)
+            {
+                return;
+            }
+        }
     }
 
     private void Release()
