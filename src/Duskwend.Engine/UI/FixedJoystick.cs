@@ -43,6 +43,7 @@ public sealed class FixedJoystick : Component, IPointerHandler
     private Vector2 pointerInput;
     private Vector2 externalInput;
     private bool held;
+    private int heldBy;
     private UIRect? rect;
 
     /// <summary>The sideways axis, -1 (left) to 1 (right).</summary>
@@ -75,26 +76,34 @@ public sealed class FixedJoystick : Component, IPointerHandler
     /// <inheritdoc />
     public void OnPointerDown(in PointerEvent e)
     {
-        if (!(rect?.GroupInteractable ?? true))
+        // A second finger landing on the stick does not take it from the first.
+        if (!(rect?.GroupInteractable ?? true) || (held && e.PointerId != heldBy))
         {
             return;
         }
 
         held = true;
+        heldBy = e.PointerId;
         Follow(e.Position);
     }
 
     /// <inheritdoc />
     public void OnDrag(in PointerEvent e)
     {
-        if (held)
+        if (held && e.PointerId == heldBy)
         {
             Follow(e.Position);
         }
     }
 
     /// <inheritdoc />
-    public void OnPointerUp(in PointerEvent e) => Release();
+    public void OnPointerUp(in PointerEvent e)
+    {
+        if (e.PointerId == heldBy)
+        {
+            Release();
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnCreate()

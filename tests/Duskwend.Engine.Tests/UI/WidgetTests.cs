@@ -59,6 +59,13 @@ public sealed class WidgetTests : IDisposable
         Assert.True(stick.IsHeld);
         Assert.Equal(new Vector2(100f, 0f), handle.anchoredPosition);
 
+        // A second finger touching and leaving the stick does not let go of it.
+        ui.Pointer(210f, 300f, true, id: 2);
+        ui.Host.Step();
+        ui.Pointer(210f, 300f, false, id: 2);
+        ui.Host.Step();
+        Assert.Equal(1f, stick.Horizontal);
+
         ui.Pointer(500f, 300f, false);
         ui.Host.Step();
         Assert.Equal(Vector2.Zero, stick.Direction);
