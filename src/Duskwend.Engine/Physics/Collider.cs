@@ -19,6 +19,14 @@ public abstract class Collider : Component
     /// <summary>Design setting: the shape's centre in the object's local space.</summary>
     public Vector3 center;
 
+    /// <summary>
+    /// Design setting: the collider is meant to move (a projectile, a door, a platform). Trigger contacts
+    /// need at least one moving side, so that a zone lying on a floor reports nothing; a collider becomes
+    /// moving by itself on its first move (and stays so), controllers always are. Set this for one that
+    /// must report contacts with resting colliders before it has ever moved.
+    /// </summary>
+    public bool movable;
+
     private ColliderProxy? proxy;
     private PhysicsWorld? physics;
 

@@ -39,6 +39,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable, ISweepTes
     /// <summary>Index in the world's list of moving colliders, -1 while resting.</summary>
     public int MoverSlot = -1;
 
+    /// <summary>Sticky for the collider's life: it moved (or was a mover) during an earlier stay in the world.</summary>
+    public bool HasMoved;
+
     /// <summary>True once the collider moved after it entered the world (or it is a mover).</summary>
     public bool Moving;
 

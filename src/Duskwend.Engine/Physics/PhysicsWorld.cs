@@ -336,7 +336,7 @@ public sealed class PhysicsWorld : EngineSystem
         p.Slot = colliderCount;
         colliders[colliderCount++] = p;
         tree.AddProxy(p, false);
-        if (collider is CharacterController)
+        if (collider is CharacterController || collider.movable || p.HasMoved)
         {
             SetMoving(p);
         }
@@ -670,6 +670,7 @@ public sealed class PhysicsWorld : EngineSystem
         }
 
         p.Moving = true;
+        p.HasMoved = true;
         if (moverCount == movers.Length)
         {
             Array.Resize(ref movers, movers.Length * 2);
