@@ -97,6 +97,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>The number of colliders in the world.</summary>
     public int ColliderCount => colliderCount;
 
+    /// <summary>The colliders in the world (for the nav-mesh baker).</summary>
+    internal ReadOnlySpan<ColliderProxy> Colliders => colliders.AsSpan(0, colliderCount);
+
     /// <summary>The number of trigger contacts currently tracked.</summary>
     public int ContactCount => pairCount;
 
