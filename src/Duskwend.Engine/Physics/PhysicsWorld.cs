@@ -204,13 +204,46 @@ public sealed class PhysicsWorld : EngineSystem
         SetQueryFilter(layerMask, triggers);
         JVector o = origin;
         JVector d = dir;
-        if (!tree.RayCast(o, d, maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda))
+
+        // The ray in pieces of a few metres, nearest first: each piece asks the tree for the boxes along it
+        // only, so the cost follows the ray's length, not the size of the level.
+        const float Piece = 8f;
+        ColliderProxy? best = null;
+        var bestLambda = maxDistance;
+        var bestNormal = Vector3.Zero;
+        for (var from = 0f; from < maxDistance; from += Piece)
+        {
+            var to = MathF.Min(from + Piece, maxDistance);
+            var a = origin + dir * from;
+            var b = origin + dir * to;
+            CollectCandidates(Vector3.Min(a, b) - new Vector3(1e-3f), Vector3.Max(a, b) + new Vector3(1e-3f));
+            for (var i = 0; i < candidateCount; i++)
+            {
+                var p = (ColliderProxy)candidates[i];
+                candidates[i] = null!;
+                if (!AcceptProxy(p) || !p.RayCast(o, d, out var normal, out var lambda) || lambda > bestLambda || (lambda == bestLambda && best is not null))
+                {
+                    continue;
+                }
+
+                best = p;
+                bestLambda = lambda;
+                bestNormal = normal;
+            }
+
+            candidateCount = 0;
+            if (best is not null && bestLambda <= to)
+            {
+                break;
+            }
+        }
+
+        if (best is null)
         {
             return false;
         }
 
-        var p = (ColliderProxy)proxy!;
-        hit = new RaycastHit(p.Owner, origin + dir * lambda, normal, lambda);
+        hit = new RaycastHit(best.Owner, origin + dir * bestLambda, bestNormal, bestLambda);
         return true;
     }
 
