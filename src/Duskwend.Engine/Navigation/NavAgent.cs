@@ -144,9 +144,9 @@ public sealed class NavAgent : Component
             }
 
             updatePositionValue = value;
-            if (value && Object is not null)
+            if (value && nav is not null && IsActiveAndEnabled)
             {
-                Place(Transform.Position, snap: true);
+                Place(Transform.Position);
                 lastWritten = Transform.Position;
             }
         }
@@ -192,6 +192,11 @@ public sealed class NavAgent : Component
     /// <summary>Moves the agent at once onto a point of the mesh (within about one agent radius); false when off it.</summary>
     public bool Warp(Vector3 position)
     {
+        if (nav is null)
+        {
+            return false;
+        }
+
         var mesh = nav.Mesh;
         var surface = position - new Vector3(0f, baseOffset, 0f);
         var found = mesh.NearestNode(surface, WarpTolerance(mesh), areaMask, out var point, out _);
@@ -241,7 +246,7 @@ public sealed class NavAgent : Component
 
         if (updatePositionValue && Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-8f)
         {
-            Place(Transform.Position, snap: false); // moved by someone else: follow it (or fall off the mesh)
+            Place(Transform.Position); // moved by someone else: follow it (or fall off the mesh)
             if (!OnMesh)
             {
                 desired = Vector3.Zero;
@@ -377,12 +382,12 @@ public sealed class NavAgent : Component
         if (placementPending || (node >= 0 && meshVersion != mesh.Version))
         {
             placementPending = false;
-            Place(node >= 0 ? simPosition + new Vector3(0f, baseOffset, 0f) : Transform.Position, snap: true);
+            Place(node >= 0 ? simPosition + new Vector3(0f, baseOffset, 0f) : Transform.Position);
             lastWritten = Transform.Position;
         }
     }
 
-    private void Place(Vector3 objectPosition, bool snap)
+    private void Place(Vector3 objectPosition)
     {
         var mesh = nav.Mesh;
         var surface = objectPosition - new Vector3(0f, baseOffset, 0f);
@@ -395,11 +400,7 @@ public sealed class NavAgent : Component
         }
 
         node = found;
-        simPosition = snap ? point : new Vector3(surface.X, point.Y, surface.Z);
-        if (!snap)
-        {
-            simPosition = point;
-        }
+        simPosition = point;
 
         path.ClearCorners();
         repathRequested = hasDestination;
