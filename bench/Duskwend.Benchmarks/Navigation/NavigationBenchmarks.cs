@@ -8,7 +8,7 @@ namespace Duskwend.Benchmarks.Navigation;
 
 /// <summary>
 /// 40 agents chasing a moving target on a level-sized mesh: one whole headless frame, with the
-/// destinations set every frame as Part 3.1's brains do. Budget: 15 % of 16.67 ms, 0 bytes.
+/// destinations set every frame as the enemy brains do. Budget: 15 % of 16.67 ms, 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class NavChaseBenchmark

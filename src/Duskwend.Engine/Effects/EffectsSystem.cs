@@ -21,10 +21,13 @@ public sealed class EffectsSystem : EngineSystem
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>
-    /// What colliding particles hit. A floor at height 0 until the physics world is wired in; null turns
-    /// particle collisions off.
+    /// What colliding particles hit: the world's solid colliders. Tests may swap in a fake or a
+    /// <see cref="GroundPlaneCollisionWorld"/>; null turns particle collisions off.
     /// </summary>
-    public IParticleCollisionWorld? CollisionWorld { get; set; } = new GroundPlaneCollisionWorld();
+    public IParticleCollisionWorld? CollisionWorld { get; set; }
+
+    /// <inheritdoc />
+    protected internal override void OnAttached() => CollisionWorld ??= World.GetSystem<Physics.PhysicsWorld>();
 
     /// <summary>The active particle systems.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;

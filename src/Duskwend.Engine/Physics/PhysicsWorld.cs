@@ -23,7 +23,7 @@ public enum QueryTriggers
 /// closest-point queries without allocating, keeps the layer collision matrix, and each physics step
 /// reports trigger contacts (enter, stay, exit) to the components of both objects.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
 {
     private const int InitialCapacity = 256;
 
@@ -189,6 +189,21 @@ public sealed class PhysicsWorld : EngineSystem
         var found = OverlapSphere(position, radius, single, layerMask, triggers) > 0;
         single[0] = null!;
         return found;
+    }
+
+    /// <summary>Particles collide with solid colliders only: triggers do not stop sparks or blood.</summary>
+    bool Effects.IParticleCollisionWorld.Raycast(Vector3 start, Vector3 end, LayerMask layers, out Effects.ParticleRayHit hit)
+    {
+        var delta = end - start;
+        var length = delta.Length();
+        if (length > 1e-6f && Raycast(start, delta / length, out var found, length, layers, QueryTriggers.Ignore))
+        {
+            hit = new Effects.ParticleRayHit(found.point, found.normal, found.distance, found.collider.Object);
+            return true;
+        }
+
+        hit = default;
+        return false;
     }
 
     /// <summary>The nearest collider of the mask along a ray within maxDistance.</summary>

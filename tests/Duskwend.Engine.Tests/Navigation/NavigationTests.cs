@@ -309,7 +309,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void An_agent_moved_off_the_mesh_reports_it_and_is_put_back_on_it()
     {
-        // Part 3.1's MoveToClosestNav: nearest point within 6, warp there, update position on.
+        // The enemy movement's MoveToClosestNav: nearest point within 6, warp there, update position on.
         Floor();
         var agent = Agent("Enemy", new Vector3(0f, 0f, 0f));
         host.Step();

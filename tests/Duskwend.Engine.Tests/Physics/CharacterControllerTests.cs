@@ -171,7 +171,7 @@ public sealed class CharacterControllerTests : PhysicsFixture
         var results = new Collider[2];
         Assert.Equal(0, Physics.OverlapSphere(new Vector3(0f, 1.5f, 10f), 1f, results, LayerMask.All));
 
-        // The teleport of Part 2.1: disable, set the position, enable.
+        // The hero's teleport: disable, set the position, enable.
         cc.Transform.Position = new Vector3(5f, 0f, -5f);
         cc.Enabled = true;
         Assert.Equal(1, Physics.OverlapSphere(new Vector3(5f, 1f, -5f), 0.5f, results, LayerMask.All));

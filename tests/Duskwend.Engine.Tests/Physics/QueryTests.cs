@@ -59,7 +59,7 @@ public sealed class QueryTests : PhysicsFixture
     [Fact]
     public void A_collider_that_reaches_into_the_sphere_is_found()
     {
-        // Part 3.1: a hero whose collider reaches within 10 units is found; one wholly farther is not.
+        // Enemy detection: a hero whose collider reaches within 10 units is found; one wholly farther is not.
         var hero = Sphere("Hero", new Vector3(10.4f, 0f, 0f), 0.5f, layer: 9);
         var results = new Collider[3];
         Assert.Equal(1, Physics.OverlapSphere(Vector3.Zero, 10f, results, LayerMask.Of(9)));

@@ -119,7 +119,7 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.Contains("Zone.enter(Hero)", calls);
         calls.Clear();
 
-        // Part 2.1's MoveToPosition: out of the zone in one frame.
+        // The hero's MoveToPosition: out of the zone in one frame.
         hero.Enabled = false;
         hero.Transform.Position = new Vector3(-8f, 0f, 0f);
         hero.Enabled = true;
@@ -184,7 +184,7 @@ public sealed class TriggerTests : PhysicsFixture
     [Fact]
     public void A_component_that_deactivates_its_object_on_enter_gets_no_further_calls()
     {
-        // A projectile: it deactivates itself at the first thing it touches (Part 3.5).
+        // A projectile: it deactivates itself at the first thing it touches.
         Box("Wall", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 1f));
         var projectile = ObjectBuilder.Create(World, "Projectile").At(Vector3.Zero)
             .With<SphereCollider>(s =>
