@@ -12,6 +12,8 @@ namespace Duskwend.Engine.UI;
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
+    private readonly List<InputActionBinding> bindings = [];
+
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> sorted = [];
     private readonly List<UIGraphic> drawOrder = [];
@@ -123,11 +125,29 @@ public sealed class UISystem : EngineSystem
 
     internal void Remove(Canvas canvas) => canvases.Remove(canvas);
 
+    internal void AddBinding(InputActionBinding binding)
+    {
+        if (!bindings.Contains(binding))
+        {
+            bindings.Add(binding);
+        }
+    }
+
+    internal void RemoveBinding(InputActionBinding binding) => bindings.Remove(binding);
+
     /// <inheritdoc />
     protected internal override void BeginFrame()
     {
         Layout();
         ProcessPointers();
+        for (var i = bindings.Count - 1; i >= 0; i--)
+        {
+            if (i < bindings.Count)
+            {
+                bindings[i].Apply();
+            }
+        }
+
     }
 
     /// <inheritdoc />
