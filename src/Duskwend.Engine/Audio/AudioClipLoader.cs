@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Duskwend.Engine.Audio.Synthesis;
 using Duskwend.Engine.Content;
 
@@ -14,12 +16,26 @@ internal sealed class AudioClipLoader : IAssetLoader
     public const string RecipeExtension = ".sound.json";
     private static readonly string[] Extensions = [".wav", ".ogg", RecipeExtension];
 
+    // The library caches by the path as written; "Sounds/X" and "Sounds/X.wav" are one file, made once.
+    private static readonly ConditionalWeakTable<ContentLibrary, ConcurrentDictionary<string, AudioClip>> ByFile = [];
+
     public bool Exists(ContentLibrary library, string path) => Resolve(library, path) is not null;
 
     public object Load(ContentLibrary library, string path)
     {
         var full = Resolve(library, path)
             ?? throw new ContentException(new ContentError($"sounds/{Strip(path)}", "", "", $"no sound '{path}' under content/sounds (tried {string.Join(", ", Extensions)})"));
+        var cache = ByFile.GetOrCreateValue(library);
+        if (cache.TryGetValue(full, out var made))
+        {
+            return made;
+        }
+
+        return cache.GetOrAdd(full, Read(library, full));
+    }
+
+    private static AudioClip Read(ContentLibrary library, string full)
+    {
         var file = Path.GetRelativePath(library.Root, full).Replace('\\', '/');
         var name = BaseName(Path.GetFileName(full));
         if (full.EndsWith(RecipeExtension, StringComparison.OrdinalIgnoreCase))

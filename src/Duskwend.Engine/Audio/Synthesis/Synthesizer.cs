@@ -54,6 +54,12 @@ internal static class Synthesizer
             }
         }
 
+        RemoveOffset(left, rate, recipe.Loop);
+        if (right is not null)
+        {
+            RemoveOffset(right, rate, recipe.Loop);
+        }
+
         var peak = 0f;
         for (var i = 0; i < frames; i++)
         {
@@ -82,6 +88,33 @@ internal static class Synthesizer
         }
 
         return new AudioClip(name, samples, recipe.Channels, rate);
+    }
+
+    /// <summary>
+    /// Takes out the constant offset that uneven square waves and filtered noise leave, which would
+    /// otherwise eat headroom and click when the sound starts. A loop warms the filter on its own end.
+    /// </summary>
+    private static void RemoveOffset(float[] buffer, int rate, bool loop)
+    {
+        var r = 1f - 2f * MathF.PI * 20f / rate;
+        float x1 = 0f, y1 = 0f;
+        if (loop)
+        {
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                var y = buffer[i] - x1 + r * y1;
+                x1 = buffer[i];
+                y1 = y;
+            }
+        }
+
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var y = buffer[i] - x1 + r * y1;
+            x1 = buffer[i];
+            y1 = y;
+            buffer[i] = y;
+        }
     }
 
     private static short ToPcm(float x) => (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f);
@@ -156,7 +189,7 @@ internal static class Synthesizer
         {
             var t = i / (float)rate;
             var p = sweepTime > 0f ? MathF.Min(t / sweepTime, 1f) : 1f;
-            var f = v.SweepLinear ? f0 + (f1 - f0) * p : f0 * MathF.Pow(f1 / f0, p);
+            var f = f1 == f0 ? f0 : v.SweepLinear ? f0 + (f1 - f0) * p : f0 * MathF.Pow(f1 / f0, p);
             if (v.VibratoDepth > 0f)
             {
                 f *= MathF.Pow(2f, v.VibratoDepth * MathF.Sin(2f * MathF.PI * v.VibratoRate * t) / 12f);
