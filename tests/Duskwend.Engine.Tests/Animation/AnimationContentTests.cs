@@ -79,3 +79,26 @@ public sealed class AnimationContentTests : IDisposable
         Assert.Equal(unchecked((int)0x811C9DC5), Animator.StringToHash("")); // FNV-1a offset basis: no per-process seed
     }
 }
+
+public sealed class ShippedAnimationTests
+{
+    [Fact]
+    public void Every_shipped_controller_loads()
+    {
+        var library = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"));
+        var folder = Path.Combine(library.Root, "animation");
+        var files = Directory.GetFiles(folder, "*.controller.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+
+        foreach (var file in files)
+        {
+            var path = Path.GetRelativePath(library.Root, file).Replace('\\', '/')[..^".controller.json".Length];
+            var controller = library.LoadAsset<AnimatorController>(path);
+            Assert.True(controller.LayerCount > 0);
+        }
+
+        var sample = library.LoadAsset<AnimatorController>("animation/Sample");
+        Assert.True(sample.HasState("Locomotion", 0) && sample.HasState("Block", 1));
+        Assert.True(sample.StateHasEvent("Attack1", "Hit"));
+    }
+}
