@@ -29,14 +29,15 @@ public class AnimatedCrowdBenchmark
         var controller = host.World.Content.LoadAsset<AnimatorController>("animation/Sample");
         for (var i = 0; i < Characters; i++)
         {
-            var root = ObjectBuilder.Create(host.World, $"Fighter{i}")
+            // Built inactive, so the animator finds its bones when it is created.
+            var root = ObjectBuilder.Create(host.World, $"Fighter{i}", active: false)
                 .At(new Vector3(i % 8 * 2f, 0f, i / 8 * 2f))
                 .With<Receiver>()
                 .With<Driver>(d => d.phase = i * 0.37f)
                 .With<Animator>(a => a.controller = controller)
                 .Build();
             BuildSkeleton(root);
-            root.GetComponent<Animator>()!.Rebind();
+            root.SetActive(true);
         }
 
         // Warm up: first frames, every state visited, buffers and caches filled.

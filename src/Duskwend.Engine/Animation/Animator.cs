@@ -955,6 +955,12 @@ public sealed class Animator : Component
         }
 
         var i = built.ParameterIndex(hash);
+        if (i >= 0 && built.Parameters[i].Type == type)
+        {
+            return i;
+        }
+
+        // Only the failure path builds text: this runs every frame for every parameter set.
         var what = name is null ? $"hash {hash}" : $"'{name}'";
         if (i < 0)
         {
@@ -963,13 +969,8 @@ public sealed class Animator : Component
         }
 
         var actual = built.Parameters[i].Type;
-        if (actual != type)
-        {
-            ReportOnce($"type:{hash}:{type}", $"parameter {what} is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
-            return -1;
-        }
-
-        return i;
+        ReportOnce($"type:{hash}:{type}", $"parameter {what} is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
+        return -1;
     }
 
     private void SetFloat(int hash, float value, string? name)
