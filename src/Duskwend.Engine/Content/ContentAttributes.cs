@@ -63,14 +63,42 @@ public sealed class ContentCheck
     private readonly List<ContentError> errors;
     private readonly string file;
     private readonly string objectPath;
+    private readonly IReadOnlyList<Core.SceneObject>? sceneRoots;
 
-    internal ContentCheck(List<ContentError> errors, string file, string objectPath)
+    internal ContentCheck(List<ContentError> errors, string file, string objectPath, IReadOnlyList<Core.SceneObject>? sceneRoots)
     {
         this.errors = errors;
         this.file = file;
         this.objectPath = objectPath;
+        this.sceneRoots = sceneRoots;
     }
+
+    /// <summary>True while a whole scene is checked (false for a template instantiated on its own).</summary>
+    public bool IsSceneCheck => sceneRoots is not null;
 
     /// <summary>Reports a fault in a field.</summary>
     public void Error(string field, string message) => errors.Add(new ContentError(file, objectPath, field, message));
+
+    /// <summary>
+    /// When a whole scene is checked, reports a fault unless some object of the scene carries a T
+    /// (a listener that needs its scene's hub, say). Templates checked on their own pass.
+    /// </summary>
+    public void RequireInScene<T>(string field, string message)
+        where T : class
+    {
+        if (sceneRoots is null)
+        {
+            return;
+        }
+
+        foreach (var root in sceneRoots)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is not null)
+            {
+                return;
+            }
+        }
+
+        Error(field, message);
+    }
 }

@@ -190,6 +190,7 @@ internal sealed class SceneBuilder
     private readonly List<ContentError> errors = [];
     private readonly List<(object Target, List<FieldValue> Fields, Scope Scope, SceneObject Holder, string Path)> pending = [];
     private readonly List<(SceneObject Obj, string File, string Path)> built = [];
+    private List<SceneObject>? sceneRoots;
 
     public SceneBuilder(World world)
     {
@@ -203,6 +204,7 @@ internal sealed class SceneBuilder
     public List<SceneObject> BuildScene(SceneDefinition scene, Scene target)
     {
         var roots = new List<SceneObject>();
+        sceneRoots = roots;
         var scope = new Scope(scene.File, roots, null);
         foreach (var def in scene.Objects)
         {
@@ -359,7 +361,7 @@ internal sealed class SceneBuilder
 
             if (component is IContentCheck check)
             {
-                check.CheckContent(new ContentCheck(errors, file, path));
+                check.CheckContent(new ContentCheck(errors, file, path, sceneRoots));
             }
         }
     }

@@ -364,6 +364,10 @@ public sealed class World : IDisposable
 
             Input.BeginFrame();
             Lifecycle.RunPendingStarts();
+            for (var i = 0; i < systems.Count; i++)
+            {
+                systems[i].BeginFrame();
+            }
 
             // Physics steps of fixed length, in game time, before the frame's own calls.
             fixedAccumulator += scaled;

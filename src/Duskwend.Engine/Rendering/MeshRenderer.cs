@@ -59,8 +59,46 @@ public sealed class MeshRenderer : Component
     /// <summary>Design setting: false hides the mesh without disabling anything else.</summary>
     public bool visible = true;
 
+    /// <summary>
+    /// Design setting: the material the renderer was given. When set at creation it supplies
+    /// <see cref="color"/> and <see cref="emission"/>; afterwards use <see cref="SetMaterial"/>.
+    /// </summary>
+    public Material? material;
+
     /// <summary>True when the colour is not fully opaque.</summary>
     public bool IsTransparent => color.A < 0.999f;
+
+    /// <summary>
+    /// The current look as a material: the one last set, or (once, on first ask) one made from the
+    /// authored colour and emission, so code can keep it and put it back later.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            material ??= new Material(color, emission, Object is null ? "" : Object.Name);
+            return material;
+        }
+    }
+
+    /// <summary>Swaps the whole look: colour (with its transparency) and emission come from the material.</summary>
+    public void SetMaterial(Material newMaterial)
+    {
+        ArgumentNullException.ThrowIfNull(newMaterial);
+        material = newMaterial;
+        color = newMaterial.color;
+        emission = newMaterial.emission;
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (material is not null)
+        {
+            color = material.color;
+            emission = material.emission;
+        }
+    }
 
     /// <summary>The matrix from mesh space to world space (row vectors).</summary>
     public Matrix4x4 MeshToWorld =>

@@ -19,6 +19,14 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>
+    /// Called once per frame right after input is latched and before physics and per-frame calls, so
+    /// input-driven widgets hold this frame's state when components read it.
+    /// </summary>
+    protected internal virtual void BeginFrame()
+    {
+    }
+
     /// <summary>Called once per physics step, after the components' physics-step calls.</summary>
     protected internal virtual void FixedStep(float deltaTime)
     {

@@ -178,7 +178,7 @@ internal static class Synthesizer
         var f0 = instance.Frequency;
         var f1 = !float.IsNaN(v.SweepTo) ? v.SweepTo : !float.IsNaN(v.SweepRatio) ? f0 * v.SweepRatio : f0;
         var sweepTime = float.IsNaN(v.SweepTime) ? instance.Duration : v.SweepTime;
-        var filter = v.Filter is { } spec ? new Biquad(spec) : null;
+        var filter = v.Filter is { } settings ? new Biquad(settings) : null;
         var releaseLevel = EnvelopeLevel(env, instance.Duration, instance.Duration);
         var driveNorm = v.Drive > 0f ? 1f / MathF.Tanh(1f + v.Drive) : 1f;
         var (gainL, gainR) = right is null ? (1f, 0f) : (MathF.Cos((v.Pan + 1f) * MathF.PI / 4f), MathF.Sin((v.Pan + 1f) * MathF.PI / 4f));
@@ -360,19 +360,19 @@ internal static class Synthesizer
     private sealed record Instance(VoiceSpec Voice, float Start, float Duration, float Frequency);
 
     /// <summary>A resonant filter (the common second-order design), its cutoff gliding from start to end.</summary>
-    private sealed class Biquad(FilterSpec spec)
+    private sealed class Biquad(FilterSpec filter)
     {
         private float b0, b1, b2, a1, a2, x1, x2, y1, y2;
 
         public void Tune(float progress, int rate)
         {
-            var cutoff = spec.Cutoff * MathF.Pow(spec.CutoffTo / spec.Cutoff, progress);
+            var cutoff = filter.Cutoff * MathF.Pow(filter.CutoffTo / filter.Cutoff, progress);
             cutoff = MathF.Min(cutoff, rate * 0.45f);
             var w = 2f * MathF.PI * cutoff / rate;
             var cos = MathF.Cos(w);
-            var alpha = MathF.Sin(w) / (2f * spec.Q);
+            var alpha = MathF.Sin(w) / (2f * filter.Q);
             float nb0, nb1, nb2;
-            switch (spec.Type)
+            switch (filter.Type)
             {
                 case FilterType.Highpass:
                     nb0 = (1f + cos) / 2f;

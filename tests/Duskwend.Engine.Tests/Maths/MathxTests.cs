@@ -1,7 +1,7 @@
 using System.Numerics;
 using Duskwend.Engine.Mathematics;
 
-namespace Duskwend.Engine.Tests.Mathematics;
+namespace Duskwend.Engine.Tests.Maths;
 
 public sealed class MathxTests
 {

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Mathematics;
+
+namespace Duskwend.Engine.Navigation;
+
+/// <summary>
+/// The engine's path-following mover on the baked navigation mesh. Give it a <see cref="destination"/>
+/// (as often as every frame: it plans a new path only when the destination moved beyond
+/// <see cref="repathThreshold"/>, its path went stale, or <see cref="replanDelay"/> passed) and it walks
+/// there at <see cref="speed"/>, accelerating, turning and braking, keeping off its neighbours. The object's
+/// position is the point on the surface (plus <see cref="baseOffset"/>).
+/// </summary>
+public sealed class NavAgent : Component
+{
+    /// <summary>Design setting: top speed in metres per second.</summary>
+    public float speed = 3.5f;
+
+    /// <summary>Design setting: how fast the agent turns towards its motion, degrees per second.</summary>
+    public float angularSpeed = 120f;
+
+    /// <summary>Design setting: the change of velocity per second.</summary>
+    public float acceleration = 8f;
+
+    /// <summary>Design setting: the agent stops this far from its destination.</summary>
+    public float stoppingDistance;
+
+    /// <summary>Design setting: slow down before the destination so as to stop on it.</summary>
+    public bool autoBraking = true;
+
+    /// <summary>Design setting: the agent's radius, for keeping apart from other agents.</summary>
+    public float radius = 0.5f;
+
+    /// <summary>Design setting: the agent's height.</summary>
+    public float height = 2f;
+
+    /// <summary>Design setting: the object's origin stands this far above the mesh surface.</summary>
+    public float baseOffset;
+
+    /// <summary>Design setting: the agent turns its object towards its motion.</summary>
+    public bool updateRotation = true;
+
+    /// <summary>Design setting: the area types the agent walks on.</summary>
+    public int areaMask = NavMesh.AllAreas;
+
+    /// <summary>Design setting: a new destination this much farther than the planned one asks for a new path.</summary>
+    public float repathThreshold = 0.5f;
+
+    /// <summary>Design setting: seconds after which a moved destination is planned again, however little it moved.</summary>
+    public float replanDelay = 0.5f;
+
+    /// <summary>While set, the agent does not follow its path (it brakes to a stop).</summary>
+    [NotSetting]
+    public bool isStopped;
+
+    private readonly NavMeshPath path = new();
+    private NavigationSystem nav = null!;
+    private int node = -1;
+    private int meshVersion = -1;
+    private bool placementPending = true;
+    private Vector3 simPosition;
+    private Vector3 lastWritten;
+    private Vector3 velocityValue;
+    private Vector3 desired;
+    private Vector3 destinationValue;
+    private Vector3 pathTarget;
+    private bool hasDestination;
+    private bool repathRequested;
+    private float replanTimer;
+    private int cornerIndex;
+    private float remaining;
+    private bool updatePositionValue = true;
+    private bool arrived;
+
+    internal int Slot { get; set; } = -1;
+
+    internal bool OnMesh => node >= 0 && meshVersion == nav.Mesh.Version;
+
+    internal Vector3 SimPosition => simPosition;
+
+    internal bool IsResting => isStopped || arrived || !hasDestination;
+
+    /// <summary>Where the agent is going (setting it is <see cref="SetDestination"/>).</summary>
+    public Vector3 destination
+    {
+        get => hasDestination ? destinationValue : simPosition;
+        set => SetDestination(value);
+    }
+
+    /// <summary>The agent's velocity; the agent keeps steering from it.</summary>
+    public Vector3 velocity
+    {
+        get => velocityValue;
+        set => velocityValue = value;
+    }
+
+    /// <summary>The velocity the agent steers for: along its path at its speed (braking near the end).</summary>
+    public Vector3 desiredVelocity => desired;
+
+    /// <summary>True when the agent stands on the navigation mesh.</summary>
+    public bool isOnNavMesh
+    {
+        get
+        {
+            EnsurePlaced();
+            return OnMesh;
+        }
+    }
+
+    /// <summary>True while the agent has a path to follow.</summary>
+    public bool hasPath => hasDestination && path.status != NavMeshPathStatus.Invalid && path.CornerCount > 0;
+
+    /// <summary>Paths are planned at once, never in the background: always false.</summary>
+    public bool pathPending => false;
+
+    /// <summary>How the current path ends.</summary>
+    public NavMeshPathStatus pathStatus => hasDestination ? path.status : NavMeshPathStatus.Invalid;
+
+    /// <summary>The distance left along the path (0 without a destination).</summary>
+    public float remainingDistance => hasPath ? remaining : 0f;
+
+    /// <summary>The corner the agent walks towards.</summary>
+    public Vector3 steeringTarget => hasPath ? path[Math.Min(cornerIndex, path.CornerCount - 1)] : simPosition;
+
+    /// <summary>The agent's position on the mesh (the object follows it while <see cref="updatePosition"/>).</summary>
+    public Vector3 nextPosition => simPosition;
+
+    /// <summary>The agent's current path.</summary>
+    public NavMeshPath Path => path;
+
+    /// <summary>
+    /// Whether the agent writes its position to the object. Off, it goes on simulating but leaves the
+    /// transform alone; turned on again, it takes the object's position (snapping onto the mesh).
+    /// </summary>
+    public bool updatePosition
+    {
+        get => updatePositionValue;
+        set
+        {
+            if (value == updatePositionValue)
+            {
+                return;
+            }
+
+            updatePositionValue = value;
+            if (value && nav is not null && IsActiveAndEnabled)
+            {
+                Place(Transform.Position);
+                lastWritten = Transform.Position;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks the agent to walk to a point. Costs almost nothing when called every frame: the path is planned
+    /// in the next navigation update, and only when needed. An unreachable point gives a partial path to the
+    /// nearest reachable one. False when the agent is not on the mesh.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!isOnNavMesh)
+        {
+            return false;
+        }
+
+        destinationValue = target;
+        if (!hasDestination)
+        {
+            repathRequested = true;
+        }
+
+        hasDestination = true;
+        var threshold = MathF.Max(repathThreshold, 0.15f * Vector3.Distance(simPosition, target));
+        if (Vector3.DistanceSquared(target, pathTarget) > threshold * threshold)
+        {
+            repathRequested = true;
+        }
+
+        return true;
+    }
+
+    /// <summary>Forgets the destination and the path.</summary>
+    public void ResetPath()
+    {
+        hasDestination = false;
+        path.ClearCorners();
+        desired = Vector3.Zero;
+        arrived = false;
+    }
+
+    /// <summary>Moves the agent at once onto a point of the mesh (within about one agent radius); false when off it.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (nav is null)
+        {
+            return false;
+        }
+
+        var mesh = nav.Mesh;
+        var surface = position - new Vector3(0f, baseOffset, 0f);
+        var found = mesh.NearestNode(surface, WarpTolerance(mesh), areaMask, out var point, out _);
+        placementPending = false;
+        if (found < 0)
+        {
+            return false;
+        }
+
+        node = found;
+        meshVersion = mesh.Version;
+        simPosition = point;
+        velocityValue = Vector3.Zero;
+        path.ClearCorners();
+        repathRequested = hasDestination;
+        if (updatePositionValue)
+        {
+            WritePosition();
+        }
+
+        return true;
+    }
+
+    /// <summary>Moves the agent by an offset at once, along the mesh (sliding along its edges); the destination stays.</summary>
+    public void Move(Vector3 offset)
+    {
+        if (!isOnNavMesh)
+        {
+            return;
+        }
+
+        simPosition = nav.Mesh.MoveAlongSurface(ref node, simPosition, simPosition + offset, areaMask);
+        if (updatePositionValue)
+        {
+            WritePosition();
+        }
+    }
+
+    internal void Steer(NavMesh mesh, float dt)
+    {
+        EnsurePlaced();
+        if (!OnMesh)
+        {
+            desired = Vector3.Zero;
+            return;
+        }
+
+        if (updatePositionValue && Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-8f)
+        {
+            Place(Transform.Position); // moved by someone else: follow it (or fall off the mesh)
+            if (!OnMesh)
+            {
+                desired = Vector3.Zero;
+                return;
+            }
+        }
+
+        desired = Vector3.Zero;
+        arrived = false;
+        if (!hasDestination)
+        {
+            return;
+        }
+
+        replanTimer -= dt;
+        if (repathRequested || path.CornerCount == 0 || (replanTimer <= 0f && destinationValue != pathTarget))
+        {
+            Repath(mesh);
+        }
+        else if (path.status == NavMeshPathStatus.Complete && destinationValue != pathTarget)
+        {
+            // A small move of the destination: slide the path's end along with it.
+            var end = mesh.NodeAt(destinationValue, mesh.Settings.StepHeight + 0.5f, areaMask);
+            if (end >= 0 && mesh.NodeRegion[end] == mesh.NodeRegion[node])
+            {
+                path.SetLast(mesh.PointOn(end, destinationValue.X, destinationValue.Z));
+            }
+        }
+
+        if (path.CornerCount == 0)
+        {
+            return;
+        }
+
+        var count = path.CornerCount;
+        while (cornerIndex < count - 1 && Flat(path[cornerIndex] - simPosition).LengthSquared() < 0.01f)
+        {
+            cornerIndex++;
+        }
+
+        var corner = path[cornerIndex];
+        remaining = Vector3.Distance(simPosition, corner);
+        for (var i = cornerIndex + 1; i < count; i++)
+        {
+            remaining += Vector3.Distance(path[i - 1], path[i]);
+        }
+
+        if (remaining <= stoppingDistance + 1e-3f || (cornerIndex == count - 1 && Flat(corner - simPosition).LengthSquared() < 1e-4f))
+        {
+            arrived = true;
+            return;
+        }
+
+        var desiredSpeed = speed;
+        if (autoBraking && cornerIndex == count - 1)
+        {
+            desiredSpeed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.1f) * (remaining - stoppingDistance)));
+        }
+
+        desired = Flat(corner - simPosition).NormalizedOrZero() * desiredSpeed;
+    }
+
+    internal void Integrate(NavMesh mesh, float dt, Vector3 avoid)
+    {
+        if (!OnMesh || dt <= 0f)
+        {
+            return;
+        }
+
+        var target = isStopped ? Vector3.Zero : desired + (arrived || !hasDestination ? avoid * 0.5f : avoid);
+        target = Mathx.ClampMagnitude(target, speed);
+        velocityValue = Mathx.MoveTowards(Flat(velocityValue), target, MathF.Max(acceleration, 0f) * dt);
+        if (velocityValue.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+
+        var before = simPosition;
+        simPosition = mesh.MoveAlongSurface(ref node, simPosition, simPosition + velocityValue * dt, areaMask);
+        var moved = Flat(simPosition - before) / dt;
+        if (moved.LengthSquared() < velocityValue.LengthSquared() * 0.98f)
+        {
+            velocityValue = moved; // blocked by an edge: report what it really does
+        }
+
+        if (updateRotation && moved.LengthSquared() > 0.01f)
+        {
+            var look = Mathx.LookRotation(moved);
+            Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, look, angularSpeed * dt);
+        }
+    }
+
+    internal void Nudge(NavMesh mesh, Vector3 offset)
+    {
+        simPosition = mesh.MoveAlongSurface(ref node, simPosition, simPosition + offset, areaMask);
+    }
+
+    internal void WriteTransform()
+    {
+        if (OnMesh && updatePositionValue)
+        {
+            WritePosition();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreate() => nav = World.GetSystem<NavigationSystem>();
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        nav.Register(this);
+        placementPending = true;
+        node = -1;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        nav.Unregister(this);
+        node = -1;
+        velocityValue = Vector3.Zero;
+    }
+
+    private void EnsurePlaced()
+    {
+        if (nav is null)
+        {
+            return;
+        }
+
+        var mesh = nav.Mesh;
+        if (placementPending || (node >= 0 && meshVersion != mesh.Version))
+        {
+            placementPending = false;
+            Place(node >= 0 ? simPosition + new Vector3(0f, baseOffset, 0f) : Transform.Position);
+            lastWritten = Transform.Position;
+        }
+    }
+
+    private void Place(Vector3 objectPosition)
+    {
+        var mesh = nav.Mesh;
+        var surface = objectPosition - new Vector3(0f, baseOffset, 0f);
+        var found = mesh.NearestNode(surface, WarpTolerance(mesh), areaMask, out var point, out _);
+        meshVersion = mesh.Version;
+        if (found < 0)
+        {
+            node = -1;
+            return;
+        }
+
+        node = found;
+        simPosition = point;
+
+        path.ClearCorners();
+        repathRequested = hasDestination;
+    }
+
+    private void Repath(NavMesh mesh)
+    {
+        repathRequested = false;
+        replanTimer = replanDelay;
+        pathTarget = destinationValue;
+        cornerIndex = 1;
+        var region = mesh.NodeRegion[node];
+        var goal = mesh.NearestNode(destinationValue, mesh.SampleRadius * 2f, areaMask, out var goalPoint, out _);
+        var status = NavMeshPathStatus.Complete;
+        if (goal < 0 || mesh.NodeRegion[goal] != region)
+        {
+            // Unreachable: known at once from the regions; walk to the region's nearest point instead.
+            goal = mesh.NearestInRegion(region, destinationValue, areaMask, out goalPoint);
+            status = NavMeshPathStatus.Partial;
+        }
+
+        if (goal < 0 || !mesh.FindPath(node, simPosition, goal, goalPoint, areaMask, path))
+        {
+            path.ClearCorners();
+            path.status = NavMeshPathStatus.Invalid;
+            return;
+        }
+
+        path.status = status;
+    }
+
+    private void WritePosition()
+    {
+        var p = simPosition + new Vector3(0f, baseOffset, 0f);
+        Transform.Position = p;
+        lastWritten = Transform.Position;
+    }
+
+    private float WarpTolerance(NavMesh mesh) => MathF.Max(radius, mesh.Settings.AgentRadius) + mesh.CellSize * 2f;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -1,0 +1,301 @@
+using System.Diagnostics;
+using System.Numerics;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Physics;
+using Duskwend.Engine.Systems;
+
+namespace Duskwend.Engine.Navigation;
+
+/// <summary>
+/// Navigation: the mesh baked from the walkable static colliders of the loaded scenes (when a scene
+/// loads, or on first use), nearest-point and path queries on it, and the agents, which it moves once per
+/// frame after the frame's calls (and before animation), with simple avoidance so a pack does not stack.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    private readonly float[] areaCosts = new float[32];
+    private readonly bool[] areaCostSet = new bool[32];
+    private NavAgent[] agents = new NavAgent[64];
+    private int agentCount;
+    private NavMesh? mesh;
+    private bool dirty = true;
+    private int version;
+    private Vector3[] avoidance = new Vector3[64];
+
+    /// <inheritdoc />
+    public override int Order => -100;
+
+    /// <summary>The current mesh, baked first if a scene changed since the last bake.</summary>
+    public NavMesh Mesh
+    {
+        get
+        {
+            if (dirty || mesh is null)
+            {
+                Bake();
+            }
+
+            return mesh!;
+        }
+    }
+
+    /// <summary>True when the mesh is baked and up to date with the loaded scenes.</summary>
+    public bool IsBaked => mesh is not null && !dirty;
+
+    /// <summary>How long the last bake took, in milliseconds.</summary>
+    public double LastBakeMilliseconds { get; private set; }
+
+    /// <summary>The agents being moved.</summary>
+    public int AgentCount => agentCount;
+
+    /// <summary>Bakes the mesh now from the walkable static colliders of the loaded scenes.</summary>
+    public void Bake()
+    {
+        var watch = Stopwatch.StartNew();
+        var physics = World.GetSystem<PhysicsWorld>();
+        physics.SyncTransforms();
+        var solids = new List<BakeSolid>();
+        foreach (var proxy in physics.Colliders)
+        {
+            if (IsStatic(proxy.Owner, out var area))
+            {
+                solids.Add(NavShapes.Solid(proxy, area));
+            }
+        }
+
+        var settings = World.FindObjectOfType<NavMeshSettings>()?.ToBake() ?? BakeSettings.Default;
+        mesh = NavMeshBuilder.Build(solids, settings, ++version);
+        for (var i = 0; i < 32; i++)
+        {
+            if (areaCostSet[i])
+            {
+                mesh.SetAreaCost(i, areaCosts[i]);
+            }
+        }
+
+        dirty = false;
+        LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Asks for a new bake before the next use (after objects that shape the level were added or moved).</summary>
+    public void MarkDirty() => dirty = true;
+
+    /// <summary>Sets the cost per metre of an area type for this and later bakes.</summary>
+    public void SetAreaCost(int area, float cost)
+    {
+        areaCosts[area] = MathF.Max(1f, cost);
+        areaCostSet[area] = true;
+        mesh?.SetAreaCost(area, cost);
+    }
+
+    /// <summary>The cost per metre of an area type.</summary>
+    public float GetAreaCost(int area) => Mesh.GetAreaCost(area);
+
+    /// <summary>The nearest point of the mesh within maxDistance, over the areas in the mask.</summary>
+    public bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance, int areaMask = NavMesh.AllAreas) =>
+        Mesh.SamplePosition(position, out hit, maxDistance, areaMask);
+
+    /// <summary>The shortest path between two points on the mesh (see <see cref="NavMesh.CalculatePath"/>).</summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path, int areaMask = NavMesh.AllAreas) =>
+        Mesh.CalculatePath(from, to, path, areaMask);
+
+    /// <summary>
+    /// Whether a collider shapes the mesh: a solid (not a trigger) enabled collider on an active object,
+    /// not a controller, not on an object (or under one) that carries a <see cref="NavAgent"/> or a
+    /// <see cref="CharacterController"/>, and not left out by a <see cref="NavMeshModifier"/>.
+    /// </summary>
+    public static bool IsStatic(Collider collider, out int area)
+    {
+        area = 0;
+        if (collider.isTrigger || collider is CharacterController || !collider.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            var obj = t.Object;
+            if (obj.GetComponent<NavAgent>() is not null || obj.GetComponent<CharacterController>() is not null)
+            {
+                return false;
+            }
+
+            var modifier = obj.GetComponent<NavMeshModifier>();
+            if (modifier is not null)
+            {
+                if (modifier.ignoreFromBuild)
+                {
+                    return false;
+                }
+
+                if (modifier.overrideArea && area == 0)
+                {
+                    area = Math.Clamp(modifier.area, 0, 31);
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Bakes as soon as a scene's objects exist, before their first frame.</summary>
+    protected internal override void OnSceneLoaded(Scene scene) => Bake();
+
+    /// <summary>The mesh is stale once a scene goes; the next use bakes it again.</summary>
+    protected internal override void OnSceneUnloaded(Scene scene) => dirty = true;
+
+    /// <summary>Moves the agents: steering, avoidance, movement along the mesh, separation.</summary>
+    protected internal override void Animate(float deltaTime)
+    {
+        if (agentCount == 0)
+        {
+            return;
+        }
+
+        var current = Mesh;
+        if (avoidance.Length < agentCount)
+        {
+            avoidance = new Vector3[agents.Length];
+        }
+
+        for (var i = 0; i < agentCount; i++)
+        {
+            agents[i].Steer(current, deltaTime);
+            avoidance[i] = Vector3.Zero;
+        }
+
+        if (deltaTime <= 0f)
+        {
+            return;
+        }
+
+        // Avoidance: neighbours steer apart before they touch.
+        for (var i = 0; i < agentCount; i++)
+        {
+            var a = agents[i];
+            if (!a.OnMesh)
+            {
+                continue;
+            }
+
+            for (var j = i + 1; j < agentCount; j++)
+            {
+                var b = agents[j];
+                if (!b.OnMesh)
+                {
+                    continue;
+                }
+
+                var d = a.SimPosition - b.SimPosition;
+                d.Y = 0f;
+                var range = (a.radius + b.radius) * 1.5f;
+                var distSq = d.LengthSquared();
+                if (distSq >= range * range || MathF.Abs(a.SimPosition.Y - b.SimPosition.Y) > MathF.Max(a.height, b.height))
+                {
+                    continue;
+                }
+
+                var dist = MathF.Sqrt(distSq);
+                var n = dist > 1e-4f ? d / dist : Separation(i, j);
+                var push = n * ((1f - dist / range) * MathF.Max(a.speed, b.speed));
+                var (sa, sb) = Shares(a, b);
+                avoidance[i] += push * sa;
+                avoidance[j] -= push * sb;
+            }
+        }
+
+        for (var i = 0; i < agentCount; i++)
+        {
+            agents[i].Integrate(current, deltaTime, avoidance[i]);
+        }
+
+        // Separation: agents that still overlap are pushed apart along the mesh.
+        for (var iteration = 0; iteration < 2; iteration++)
+        {
+            for (var i = 0; i < agentCount; i++)
+            {
+                var a = agents[i];
+                if (!a.OnMesh)
+                {
+                    continue;
+                }
+
+                for (var j = i + 1; j < agentCount; j++)
+                {
+                    var b = agents[j];
+                    if (!b.OnMesh)
+                    {
+                        continue;
+                    }
+
+                    var d = a.SimPosition - b.SimPosition;
+                    d.Y = 0f;
+                    var min = a.radius + b.radius;
+                    var distSq = d.LengthSquared();
+                    if (distSq >= min * min || MathF.Abs(a.SimPosition.Y - b.SimPosition.Y) > MathF.Max(a.height, b.height))
+                    {
+                        continue;
+                    }
+
+                    var dist = MathF.Sqrt(distSq);
+                    var n = dist > 1e-4f ? d / dist : Separation(i, j);
+                    var overlap = min - dist;
+                    var (sa, sb) = Shares(a, b);
+                    a.Nudge(current, n * (overlap * sa));
+                    b.Nudge(current, -n * (overlap * sb));
+                }
+            }
+        }
+
+        for (var i = 0; i < agentCount; i++)
+        {
+            agents[i].WriteTransform();
+        }
+    }
+
+    internal void Register(NavAgent agent)
+    {
+        if (agent.Slot >= 0)
+        {
+            return;
+        }
+
+        if (agentCount == agents.Length)
+        {
+            Array.Resize(ref agents, agents.Length * 2);
+        }
+
+        agent.Slot = agentCount;
+        agents[agentCount++] = agent;
+    }
+
+    internal void Unregister(NavAgent agent)
+    {
+        if (agent.Slot < 0)
+        {
+            return;
+        }
+
+        var last = agents[--agentCount];
+        agents[agent.Slot] = last;
+        last.Slot = agent.Slot;
+        agents[agentCount] = null!;
+        agent.Slot = -1;
+    }
+
+    private static (float A, float B) Shares(NavAgent a, NavAgent b)
+    {
+        // Stopped or arrived agents are heavy: the moving ones flow around them.
+        var ma = a.IsResting ? 0.2f : 1f;
+        var mb = b.IsResting ? 0.2f : 1f;
+        var sum = ma + mb;
+        return (ma / sum, mb / sum);
+    }
+
+    private static Vector3 Separation(int i, int j)
+    {
+        // Two agents on the very same spot: part them along a direction fixed by their indices.
+        var angle = (i * 7 + j * 13) * 0.7f;
+        return new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+    }
+}

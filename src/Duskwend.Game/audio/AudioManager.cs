@@ -1,0 +1,174 @@
+using System.Collections;
+using Duskwend.Engine.Audio;
+using Duskwend.Engine.Core;
+
+namespace Duskwend.Game.Audio;
+
+/// <summary>
+/// All game sound: two looping music sources that fade and cross-fade, and one shared effects source
+/// whose volume is also the volume scale of every effect played on an object's own source. Created on
+/// first use when the scene has none.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    /// <summary>The name of the object made when a scene has no manager.</summary>
+    public const string SpawnedObjectName = "SpawnAudioManager";
+
+    private static AudioManager? instance;
+
+    [Engine.Content.NotSetting]
+    public bool firstMusicSourceIsPlaying;
+
+    /// <summary>The first music source; added on creation if empty.</summary>
+    public AudioSource? musicSource;
+
+    /// <summary>The second music source; added on creation if empty.</summary>
+    public AudioSource? musicSource2;
+
+    [Engine.Content.NotSetting]
+    public AudioSource sfxSource = null!;
+
+    /// <summary>
+    /// The manager: the stored one while it lives, else the first one in the loaded scenes, else a new
+    /// object "SpawnAudioManager" in the current world.
+    /// </summary>
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (instance is not null && !instance.IsDestroyed && instance.World == World.Current)
+            {
+                return instance;
+            }
+
+            var world = World.Current ?? throw new InvalidOperationException("No world is running.");
+            instance = world.FindObjectOfType<AudioManager>(includeInactive: true);
+            if (instance is null)
+            {
+                instance = world.CreateObject(SpawnedObjectName).AddComponent<AudioManager>();
+            }
+
+            return instance;
+        }
+    }
+
+    private AudioSource ActiveMusic => firstMusicSourceIsPlaying ? musicSource! : musicSource2!;
+
+    public void PlaySFX(AudioClip clip, AudioSource? _audioSource)
+    {
+        if (_audioSource is null)
+        {
+            PlaySFX(clip);
+            return;
+        }
+
+        _audioSource.PlayOneShot(clip, sfxSource.volume);
+    }
+
+    public void PlaySFX(AudioClip clip) => sfxSource.PlayOneShot(clip, sfxSource.volume);
+
+    public void PlayMusic(AudioClip musicClip)
+    {
+        var source = ActiveMusic;
+        source.clip = musicClip;
+        source.volume = 1f;
+        source.Play();
+    }
+
+    public void PlayMusicWithFade(AudioClip newClip, float transitionTime) =>
+        StartRoutine(UpdateMusicWithFade(ActiveMusic, newClip, transitionTime));
+
+    public void PlayMusicWithCrossFade(AudioClip musicClip, float transitionTime)
+    {
+        var original = ActiveMusic;
+        firstMusicSourceIsPlaying = !firstMusicSourceIsPlaying;
+        var next = ActiveMusic;
+        next.clip = musicClip;
+        next.Play();
+        StartRoutine(UpdateMusicWithCrossFade(original, next, transitionTime));
+    }
+
+    public void StopMusic()
+    {
+        musicSource!.Stop();
+        musicSource2!.Stop();
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        musicSource!.volume = volume;
+        musicSource2!.volume = volume;
+    }
+
+    public void SetSFXVolume(float volume) => sfxSource.volume = volume;
+
+    public void Mute()
+    {
+        SetMusicVolume(0f);
+        SetSFXVolume(0f);
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        musicSource ??= Object.AddComponent<AudioSource>();
+        musicSource2 ??= Object.AddComponent<AudioSource>();
+        sfxSource = Object.AddComponent<AudioSource>();
+        musicSource.loop = true;
+        musicSource2.loop = true;
+        musicSource.playOnAwake = false;
+        musicSource2.playOnAwake = false;
+        sfxSource.playOnAwake = false;
+    }
+
+    private IEnumerator UpdateMusicWithFade(AudioSource activeSource, AudioClip newClip, float transitionTime)
+    {
+        if (!activeSource.IsPlaying)
+        {
+            activeSource.Play();
+        }
+
+        if (transitionTime <= 0f)
+        {
+            activeSource.Stop();
+            activeSource.clip = newClip;
+            activeSource.Play();
+            yield break;
+        }
+
+        for (var t = 0f; t < transitionTime; t += Time.DeltaTime)
+        {
+            activeSource.volume = 1f - t / transitionTime;
+            yield return null;
+        }
+
+        activeSource.Stop();
+        activeSource.clip = newClip;
+        activeSource.Play();
+        for (var t = 0f; t < transitionTime; t += Time.DeltaTime)
+        {
+            activeSource.volume = t / transitionTime;
+            yield return null;
+        }
+    }
+
+    private IEnumerator UpdateMusicWithCrossFade(AudioSource original, AudioSource next, float transitionTime)
+    {
+        for (var t = 0f; t <= transitionTime; t += Time.DeltaTime)
+        {
+            if (transitionTime > 0f)
+            {
+                original.volume = 1f - t / transitionTime;
+                next.volume = t / transitionTime;
+            }
+
+            yield return null;
+            if (transitionTime <= 0f)
+            {
+                break;
+            }
+        }
+
+        original.Stop();
+    }
+}
