@@ -118,7 +118,9 @@ public sealed class SceneManager
             throw new SceneNotFoundException(name, KnownSceneNames());
         }
 
-        return new PreparedScene(name, world.Content.LoadSceneDefinition(name), null);
+        var definition = world.Content.LoadSceneDefinition(name);
+        world.Content.PreloadAssets(definition);
+        return new PreparedScene(name, definition, null);
     }
 
     /// <summary>Loads a scene by name (at the end of the frame when called during one).</summary>
