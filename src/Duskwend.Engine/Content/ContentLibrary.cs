@@ -112,6 +112,84 @@ public sealed class ContentLibrary
         return new SceneDefinition(name, file, objects);
     }
 
+    /// <summary>
+    /// Loads every asset the scene names (clips, controllers, sprites, data records), so the expensive work,
+    /// such as synthesizing music, happens on the loader's worker thread and not while objects are built.
+    /// Faults are left for the build to report with their object and field.
+    /// </summary>
+    public void PreloadAssets(SceneDefinition scene)
+    {
+        var seen = new HashSet<ObjectDefinition>();
+        foreach (var obj in scene.Objects)
+        {
+            Preload(obj, seen);
+        }
+    }
+
+    private void Preload(ObjectDefinition obj, HashSet<ObjectDefinition> seen)
+    {
+        if (!seen.Add(obj))
+        {
+            return;
+        }
+
+        if (obj.Template is not null)
+        {
+            Preload(obj.Template, seen);
+        }
+
+        foreach (var component in obj.Components)
+        {
+            Preload(component.Fields);
+        }
+
+        foreach (var over in obj.Overrides)
+        {
+            Preload(over.Fields);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            Preload(child, seen);
+        }
+    }
+
+    private void Preload(List<FieldValue> fields)
+    {
+        foreach (var field in fields)
+        {
+            Preload(field.Value);
+        }
+    }
+
+    private void Preload(ValueNode node)
+    {
+        switch (node)
+        {
+            case AssetNode asset:
+                try
+                {
+                    LoadAsset(asset.Type, asset.Path);
+                }
+                catch (ContentException)
+                {
+                    // Reported by the build, where the object and field are known.
+                }
+
+                break;
+            case ListNode list:
+                foreach (var item in list.Items)
+                {
+                    Preload(item);
+                }
+
+                break;
+            case RecordNode record:
+                Preload(record.Fields);
+                break;
+        }
+    }
+
     /// <summary>Reads and checks a template file; throws <see cref="ContentException"/> listing every fault.</summary>
     public ObjectTemplate LoadTemplate(string name)
     {

@@ -118,7 +118,9 @@ public sealed class SceneManager
             throw new SceneNotFoundException(name, KnownSceneNames());
         }
 
-        return new PreparedScene(name, world.Content.LoadSceneDefinition(name), null);
+        var definition = world.Content.LoadSceneDefinition(name);
+        world.Content.PreloadAssets(definition);
+        return new PreparedScene(name, definition, null);
     }
 
     /// <summary>Loads a scene by name (at the end of the frame when called during one).</summary>
@@ -176,17 +178,12 @@ public sealed class SceneManager
         Persistent.AddRoot(root);
     }
 
-    /// <summary>Creates the scene's objects now, main thread only.</summary>
+    /// <summary>
+    /// Creates the scene's objects now, main thread only. The new scene is built and checked before the
+    /// old ones are unloaded, so a scene that fails its checks leaves the world as it was.
+    /// </summary>
     public Scene Instantiate(PreparedScene prepared, LoadMode mode)
     {
-        if (mode == LoadMode.Single)
-        {
-            for (var i = loaded.Count - 1; i >= 0; i--)
-            {
-                Unload(loaded[i]);
-            }
-        }
-
         var scene = new Scene(prepared.Name, nextHandle++) { SourceFile = prepared.Definition?.File };
         List<SceneObject> roots;
         if (prepared.Definition is not null)
@@ -211,12 +208,29 @@ public sealed class SceneManager
             {
                 prepared.Builder!(scene);
             }
+            catch
+            {
+                foreach (var root in scene.RootObjects.ToArray())
+                {
+                    world.Lifecycle.DestroyNow(root);
+                }
+
+                throw;
+            }
             finally
             {
                 world.BuildingScene = null;
             }
 
             roots.AddRange(scene.RootObjects);
+        }
+
+        if (mode == LoadMode.Single)
+        {
+            for (var i = loaded.Count - 1; i >= 0; i--)
+            {
+                Unload(loaded[i]);
+            }
         }
 
         scene.IsLoaded = true;

@@ -57,6 +57,10 @@ public sealed class HeadlessHost : IDisposable
             RethrowComponentErrors = options.RethrowComponentErrors,
             LogSinks = [LogLines],
         });
+
+        // Scene files are read on a worker thread; waiting for the read makes a load finish on a known
+        // frame, so scripted play replays the same way every run.
+        World.GetSystem<Loading.SceneLoader>().WaitForReading = true;
     }
 
     /// <summary>The world being stepped.</summary>

@@ -177,6 +177,20 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_fails_while_building_leaves_the_loaded_scene_in_place()
+    {
+        content.Scene("Good", """[ { "name": "Keeper" } ]""");
+        content.Scene("Dangling", """[ { "name": "A", "components": [ { "type": "Sampler", "target": "Nowhere" } ] } ]""");
+        using var host = content.Host();
+        host.LoadScene("Good");
+
+        Assert.Throws<ContentException>(() => host.LoadScene("Dangling"));
+
+        Assert.NotNull(host.World.Find("Keeper"));
+        Assert.Equal(["Good"], host.World.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
     public void Text_resources_are_read_by_name()
     {
         content.Write("text/default_data.json", """{"level":1}""");

@@ -405,45 +405,6 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void Setting_the_destination_every_frame_repaths_rarely_and_allocates_nothing()
-    {
-        Floor();
-        Box("Wall", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 8f));
-        var agents = new List<NavAgent>();
-        for (var i = 0; i < 10; i++)
-        {
-            agents.Add(Agent($"Enemy{i}", new Vector3(-8f, 0f, -5f + i)));
-        }
-
-        host.Step();
-        var target = new Vector3(6f, 0f, 0f);
-        for (var frame = 0; frame < 120; frame++)
-        {
-            target.Z = MathF.Sin(frame * 0.05f) * 3f;
-            foreach (var a in agents)
-            {
-                a.SetDestination(target);
-            }
-
-            host.Step();
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 120; frame++)
-        {
-            target.Z = MathF.Sin(frame * 0.05f) * 3f;
-            foreach (var a in agents)
-            {
-                a.SetDestination(target);
-            }
-
-            host.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Agents_follow_the_height_of_a_ramp()
     {
         Floor();

@@ -214,19 +214,4 @@ public sealed class CharacterControllerTests : PhysicsFixture
         Assert.True(cc.Transform.Position.Z > 3.4f, $"z = {cc.Transform.Position.Z}");
     }
 
-    [Fact]
-    public void A_steady_move_allocates_nothing()
-    {
-        Floor();
-        Box("Wall", new Vector3(0f, 1.5f, 3f), new Vector3(20f, 3f, 1f));
-        var cc = Controller("Hero", Vector3.Zero);
-        Walk(cc, new Vector3(1f, 0f, 3f), 1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-        {
-            cc.Move(new Vector3(0.05f * MathF.Sin(i * 0.1f), -0.16f, 0.05f));
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

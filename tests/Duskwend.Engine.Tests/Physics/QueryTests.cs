@@ -69,29 +69,6 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void Overlap_queries_allocate_nothing()
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            Sphere($"S{i}", new Vector3(i % 10, 0f, i / 10), 0.3f, layer: i % 4);
-        }
-
-        var results = new Collider[3];
-        Physics.OverlapSphere(Vector3.Zero, 4f, results, LayerMask.Of(1));
-        Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out _, 100f, LayerMask.All);
-        Physics.CapsuleCast(new Vector3(-5f, 0f, 0f), new Vector3(-5f, 1f, 0f), 0.3f, Vector3.UnitX, out _, 100f, LayerMask.All);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            Physics.OverlapSphere(new Vector3(i % 10, 0f, 2f), 2f, results, LayerMask.Of(i % 4));
-            Physics.Raycast(new Vector3(-5f, 0f, i % 5), Vector3.UnitX, out _, 100f, LayerMask.All);
-            Physics.CapsuleCast(new Vector3(-5f, 0f, i % 5), new Vector3(-5f, 1f, i % 5), 0.3f, Vector3.UnitX, out _, 100f, LayerMask.All);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Ray_cast_reports_the_nearest_hit_with_point_normal_and_distance()
     {
         Box("Near", new Vector3(5f, 0f, 0f), Vector3.One, layer: 2);

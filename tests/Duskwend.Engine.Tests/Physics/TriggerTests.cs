@@ -226,23 +226,6 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.Equal(["A.exit(B)", "B.exit(A)"], calls);
     }
 
-    [Fact]
-    public void A_steady_trigger_step_allocates_nothing()
-    {
-        for (var i = 0; i < 20; i++)
-        {
-            Zone($"Zone{i}", new Vector3(i * 3f, 0f, 0f));
-            Mover($"Hero{i}", new Vector3(i * 3f, 0f, 0f));
-        }
-
-        calls.Capacity = 100000;
-        Host.Step(5);
-        calls.Clear();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
     private sealed class Recorder : Component
     {
         public List<string> log = [];

@@ -27,10 +27,10 @@ internal sealed record Envelope(float Attack, float Decay, float Sustain, float 
     public static readonly Envelope Default = new(0.005f, 0f, 1f, 0.05f);
 }
 
-internal sealed record FilterSpec(FilterType Type, float Cutoff, float CutoffTo, float Q);
+internal sealed record FilterSettings(FilterType Type, float Cutoff, float CutoffTo, float Q);
 
 /// <summary>One voice of a recipe: a layer played once, or the instrument of a track.</summary>
-internal sealed record VoiceSpec
+internal sealed record VoiceSettings
 {
     public Wave Wave { get; init; } = Wave.Sine;
 
@@ -62,7 +62,7 @@ internal sealed record VoiceSpec
 
     public Envelope Envelope { get; init; } = Envelope.Default;
 
-    public FilterSpec? Filter { get; init; }
+    public FilterSettings? Filter { get; init; }
 
     public float Drive { get; init; }
 
@@ -75,9 +75,9 @@ internal sealed record VoiceSpec
 
 internal sealed record NoteEvent(float[] Frequencies, float Beats);
 
-internal sealed record TrackSpec(VoiceSpec Voice, NoteEvent[] Notes, int Repeat, float Legato, float Swing);
+internal sealed record TrackSettings(VoiceSettings Voice, NoteEvent[] Notes, int Repeat, float Legato, float Swing);
 
-internal sealed record EchoSpec(float Delay, float Feedback, float Mix);
+internal sealed record EchoSettings(float Delay, float Feedback, float Mix);
 
 /// <summary>
 /// A sound described as data (content/sounds/NAME.sound.json): layers of oscillators with envelopes,
@@ -107,11 +107,11 @@ internal sealed class SoundRecipe
 
     public float Tempo { get; private init; } = 120f;
 
-    public VoiceSpec[] Layers { get; private init; } = [];
+    public VoiceSettings[] Layers { get; private init; } = [];
 
-    public TrackSpec[] Tracks { get; private init; } = [];
+    public TrackSettings[] Tracks { get; private init; } = [];
 
-    public EchoSpec? Echo { get; private init; }
+    public EchoSettings? Echo { get; private init; }
 
     public static SoundRecipe Parse(string json, string file)
     {
@@ -209,7 +209,7 @@ internal sealed class SoundRecipe
                 Error("", "channels", "expected 1 or 2");
             }
 
-            var layers = new List<VoiceSpec>();
+            var layers = new List<VoiceSettings>();
             if (root.TryGetProperty("layers", out var layersElement))
             {
                 var i = 0;
@@ -223,7 +223,7 @@ internal sealed class SoundRecipe
                 }
             }
 
-            var tracks = new List<TrackSpec>();
+            var tracks = new List<TrackSettings>();
             if (root.TryGetProperty("tracks", out var tracksElement))
             {
                 var i = 0;
@@ -242,7 +242,7 @@ internal sealed class SoundRecipe
                 Error("", "layers", "a recipe needs at least one layer or track");
             }
 
-            EchoSpec? echo = null;
+            EchoSettings? echo = null;
             if (root.TryGetProperty("echo", out var e))
             {
                 if (e.ValueKind != JsonValueKind.Object)
@@ -252,7 +252,7 @@ internal sealed class SoundRecipe
                 else
                 {
                     CheckKeys(e, ["delay", "feedback", "mix"], "echo");
-                    echo = new EchoSpec(Range(e, "delay", "echo", 0.2f, 0.01f, 2f), Range(e, "feedback", "echo", 0.3f, 0f, 0.95f), Range(e, "mix", "echo", 0.3f, 0f, 1f));
+                    echo = new EchoSettings(Range(e, "delay", "echo", 0.2f, 0.01f, 2f), Range(e, "feedback", "echo", 0.3f, 0f, 0.95f), Range(e, "mix", "echo", 0.3f, 0f, 1f));
                 }
             }
 
@@ -274,7 +274,7 @@ internal sealed class SoundRecipe
             };
         }
 
-        private TrackSpec? Track(JsonElement element, string where)
+        private TrackSettings? Track(JsonElement element, string where)
         {
             if (element.ValueKind != JsonValueKind.Object)
             {
@@ -300,7 +300,7 @@ internal sealed class SoundRecipe
             var repeat = (int)Range(element, "repeat", where, 1f, 1f, 256f);
             var legato = Range(element, "legato", where, 0.9f, 0.05f, 4f);
             var swing = Range(element, "swing", where, 0f, 0f, 0.5f);
-            return voice is null || notes is null ? null : new TrackSpec(voice, notes, repeat, legato, swing);
+            return voice is null || notes is null ? null : new TrackSettings(voice, notes, repeat, legato, swing);
         }
 
         /// <summary>Space-separated NOTE:BEATS; a chord joins notes with '+'; "r" rests; "x" plays the voice's own pitch.</summary>
@@ -351,7 +351,7 @@ internal sealed class SoundRecipe
             return [.. result];
         }
 
-        private VoiceSpec? Voice(JsonElement element, string where, bool requireDuration)
+        private VoiceSettings? Voice(JsonElement element, string where, bool requireDuration)
         {
             if (element.ValueKind != JsonValueKind.Object)
             {
@@ -449,7 +449,7 @@ internal sealed class SoundRecipe
                 }
             }
 
-            FilterSpec? filter = null;
+            FilterSettings? filter = null;
             if (element.TryGetProperty("filter", out var fe))
             {
                 if (fe.ValueKind != JsonValueKind.Object)
@@ -467,7 +467,7 @@ internal sealed class SoundRecipe
                     }
 
                     var cutoff = Range(fe, "cutoff", at, 1000f, 20f, 20000f);
-                    filter = new FilterSpec(type, cutoff, fe.TryGetProperty("to", out _) ? Range(fe, "to", at, cutoff, 20f, 20000f) : cutoff, Range(fe, "q", at, 0.707f, 0.1f, 20f));
+                    filter = new FilterSettings(type, cutoff, fe.TryGetProperty("to", out _) ? Range(fe, "to", at, cutoff, 20f, 20000f) : cutoff, Range(fe, "q", at, 0.707f, 0.1f, 20f));
                 }
             }
 
@@ -476,7 +476,7 @@ internal sealed class SoundRecipe
                 Error(where, "duration", "a layer needs its duration in seconds");
             }
 
-            return new VoiceSpec
+            return new VoiceSettings
             {
                 Wave = wave,
                 Start = Range(element, "start", where, 0f, 0f, 60f),

@@ -321,7 +321,7 @@ internal static class Synthesizer
         return 0f;
     }
 
-    private static void Echo(float[] buffer, EchoSpec echo, int rate, bool loop)
+    private static void Echo(float[] buffer, EchoSettings echo, int rate, bool loop)
     {
         var delay = Math.Max(1, (int)(echo.Delay * rate));
         var n = buffer.Length;
@@ -357,10 +357,10 @@ internal static class Synthesizer
         }
     }
 
-    private sealed record Instance(VoiceSpec Voice, float Start, float Duration, float Frequency);
+    private sealed record Instance(VoiceSettings Voice, float Start, float Duration, float Frequency);
 
     /// <summary>A resonant filter (the common second-order design), its cutoff gliding from start to end.</summary>
-    private sealed class Biquad(FilterSpec filter)
+    private sealed class Biquad(FilterSettings filter)
     {
         private float b0, b1, b2, a1, a2, x1, x2, y1, y2;
 
