@@ -181,7 +181,8 @@ internal sealed class DesktopApp
             if (!ui.Paused)
             {
                 input.Update(devices);
-                world.Step((float)delta);
+                // A benchmark steps the same 60 Hz motion whatever the frame rate, so every run draws the same frames.
+                world.Step(benchmark is null ? (float)delta : 1f / 60f);
             }
 
             ui.LastDevice = world.Input.LastDevice;

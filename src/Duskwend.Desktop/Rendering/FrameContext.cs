@@ -40,7 +40,14 @@ internal sealed class FrameContext
     public Frustum CameraFrustum;
 
     public bool ShadowsOn;
+    /// <summary>The light's view the shadow pass renders this frame.</summary>
     public ShadowView Shadow;
+
+    /// <summary>The light's view of the shadow map the lit passes sample (last frame's, see <see cref="GpuResources.SampledShadowMap"/>).</summary>
+    public ShadowView SampledShadow;
+
+    /// <summary>False until a shadow map has been rendered with the current settings.</summary>
+    public bool HasSampledShadow;
     public Frustum LightFrustum;
     public Vector3 SunDirection = -Vector3.UnitY;
     public Vector3 SunColor;
@@ -60,6 +67,15 @@ internal sealed class FrameContext
 
     /// <summary>This frame's batch of moving opaque meshes.</summary>
     public MeshBatch MovingBatch { get; } = new();
+
+    /// <summary>
+    /// True when the 3D picture is drawn straight onto the window (render scale 1): one full-screen copy less,
+    /// which matters on a software rasteriser.
+    /// </summary>
+    public bool Direct;
+
+    /// <summary>x: 1 when the lit and sky programs finish the colour themselves; zw: one over the picture size.</summary>
+    public Vector4 FinishUniform;
 
     public int TargetWidth;
     public int TargetHeight;

@@ -10,10 +10,10 @@ internal sealed class RenderSettings
     public bool Shadows { get; set; } = true;
 
     /// <summary>The shadow map's side in texels.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
+    public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>How far from the camera shadows reach, in metres.</summary>
-    public float ShadowDistance { get; set; } = 32f;
+    public float ShadowDistance { get; set; } = 22f;
 
     /// <summary>The 3D picture size for a window size.</summary>
     public (int Width, int Height) TargetSize(int windowWidth, int windowHeight)

@@ -55,7 +55,14 @@ internal sealed class SceneRenderer : IDisposable
         Stats.Reset();
         scene.Sync(world);
         var (width, height) = Settings.TargetSize(windowWidth, windowHeight);
-        Gpu.EnsureTarget(width, height);
+        var direct = width == windowWidth && height == windowHeight;
+        if (!direct)
+        {
+            Gpu.EnsureTarget(width, height);
+        }
+
+        frame.Direct = direct;
+        frame.FinishUniform = new Vector4(direct ? 1f : 0f, 0f, 1f / width, 1f / height);
         frame.World = world;
         frame.TargetWidth = width;
         frame.TargetHeight = height;
@@ -68,15 +75,48 @@ internal sealed class SceneRenderer : IDisposable
         scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.ShadowsOn);
 
         RunStage(RenderStage.Offscreen);
-        Raylib.BeginTextureMode(Gpu.Target);
+        var firstShadow = frame.ShadowsOn && !frame.HasSampledShadow;
+        if (firstShadow)
+        {
+            // The first frame has nothing older to sample: it samples the map just drawn.
+            frame.SampledShadow = frame.Shadow;
+            frame.HasSampledShadow = true;
+            Gpu.SwapShadowMaps();
+        }
+        else if (!frame.ShadowsOn)
+        {
+            frame.HasSampledShadow = false;
+        }
+
+        if (direct)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(Gpu.Target);
+        }
+
         Rlgl.ClearColor(ToByte(frame.FogColor.X), ToByte(frame.FogColor.Y), ToByte(frame.FogColor.Z), 255);
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         RunStage(RenderStage.World);
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+        }
+
         RunStage(RenderStage.Screen);
+        if (frame.ShadowsOn && !firstShadow)
+        {
+            // What was drawn this frame is sampled next frame.
+            frame.SampledShadow = frame.Shadow;
+            Gpu.SwapShadowMaps();
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void RunStage(RenderStage stage)
@@ -215,6 +255,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         frame.PointLightCount = count;
+        // The shader always walks every slot; an empty slot has no reach.
+        Array.Clear(frame.PointLightPositions);
+        Array.Clear(frame.PointLightColors);
         for (var i = 0; i < count; i++)
         {
             var light = lights[nearestLights[i]];

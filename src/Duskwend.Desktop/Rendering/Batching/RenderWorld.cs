@@ -23,6 +23,9 @@ internal sealed class StaticChunk
     public MeshBatch Batch { get; } = new();
 
     public bool Dirty;
+
+    /// <summary>Distance from the camera this frame, for drawing near chunks first.</summary>
+    public float SortDistance;
 }
 
 /// <summary>
@@ -45,6 +48,8 @@ internal sealed class RenderWorld
     private readonly List<RenderItem> items = [];
     private readonly Dictionary<(int, int), StaticChunk> chunksByCell = [];
     private readonly List<StaticChunk> chunks = [];
+    private readonly List<StaticChunk> chunksNearFirst = [];
+    private readonly NearFirst chunkOrder = new();
     private readonly List<RenderItem> moving = [];
     private readonly List<RenderItem> transparent = [];
     private readonly List<Light> pointLights = [];
@@ -64,6 +69,9 @@ internal sealed class RenderWorld
 
     /// <summary>Static chunks, some perhaps empty.</summary>
     public IReadOnlyList<StaticChunk> Chunks => chunks;
+
+    /// <summary>The static chunks nearest first, after <see cref="SortChunks"/>.</summary>
+    public IReadOnlyList<StaticChunk> ChunksNearFirst => chunksNearFirst;
 
     /// <summary>Opaque meshes drawn as moving things this frame.</summary>
     public IReadOnlyList<RenderItem> Moving => moving;
@@ -120,6 +128,7 @@ internal sealed class RenderWorld
         items.Clear();
         itemsByRenderer.Clear();
         chunks.Clear();
+        chunksNearFirst.Clear();
         chunksByCell.Clear();
         moving.Clear();
         transparent.Clear();
@@ -233,6 +242,7 @@ internal sealed class RenderWorld
             chunk = new StaticChunk(cell.Item1, cell.Item2);
             chunksByCell.Add(cell, chunk);
             chunks.Add(chunk);
+            chunksNearFirst.Add(chunk);
         }
 
         chunk.Members.Add(item);
@@ -312,6 +322,27 @@ internal sealed class RenderWorld
         }
 
         batch.End();
+    }
+
+    /// <summary>
+    /// Orders the static chunks nearest first: the software rasteriser skips shading hidden pixels only when
+    /// what hides them was drawn before.
+    /// </summary>
+    public void SortChunks(Vector3 eye)
+    {
+        for (var i = 0; i < chunksNearFirst.Count; i++)
+        {
+            var chunk = chunksNearFirst[i];
+            var centre = new Vector3((chunk.X + 0.5f) * ChunkSize, eye.Y, (chunk.Z + 0.5f) * ChunkSize);
+            chunk.SortDistance = Vector3.DistanceSquared(centre, eye);
+        }
+
+        chunksNearFirst.Sort(chunkOrder);
+    }
+
+    private sealed class NearFirst : IComparer<StaticChunk>
+    {
+        public int Compare(StaticChunk? a, StaticChunk? b) => a!.SortDistance.CompareTo(b!.SortDistance);
     }
 
     /// <summary>Sorts the transparent meshes back to front as seen from eye.</summary>

@@ -48,6 +48,9 @@ internal sealed class PrimitiveGeometry
     /// <summary>Vertex count.</summary>
     public int VertexCount => Positions.Length;
 
+    /// <summary>Segments round the round primitives: smooth enough under the lighting, cheap on a software rasteriser.</summary>
+    public const int Segments = 6;
+
     private static readonly PrimitiveGeometry[] All = BuildAll();
 
     /// <summary>The shared geometry of a primitive.</summary>
@@ -75,16 +78,16 @@ internal sealed class PrimitiveGeometry
         switch (kind)
         {
             case PrimitiveMesh.Sphere:
-                b.Sphere(0.5f, 0f, 16, 10);
+                b.Sphere(0.5f, 0f, Segments, 4);
                 break;
             case PrimitiveMesh.Capsule:
-                b.Sphere(0.5f, 0.5f, 16, 10);
+                b.Sphere(0.5f, 0.5f, Segments, 4);
                 break;
             case PrimitiveMesh.Cylinder:
-                b.Cylinder(0.5f, 0.5f, 16);
+                b.Cylinder(0.5f, 0.5f, Segments);
                 break;
             case PrimitiveMesh.Cone:
-                b.Cylinder(0.5f, 0f, 16);
+                b.Cylinder(0.5f, 0f, Segments);
                 break;
             case PrimitiveMesh.Plane:
                 b.Quad(new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f), Vector3.UnitY);

@@ -28,9 +28,9 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int ShadowMap = p.Location("shadowMap");
     public readonly int DetailMap = p.Location("detailMap");
     public readonly int ShadowParams = p.Location("shadowParams");
-    public readonly int PointLightCount = p.Location("pointLightCount");
     public readonly int PointLightPositions = p.Location("pointLightPositions");
     public readonly int PointLightColors = p.Location("pointLightColors");
+    public readonly int Finish = p.Location("finish");
 }
 
 /// <summary>
@@ -40,6 +40,8 @@ internal sealed class LitUniforms(ShaderProgram p)
 internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly GpuMesh[] primitives;
+    private readonly ShadowMap[] shadowMaps;
+    private int shadowWrite;
     private readonly List<GpuMesh> batchMeshes = [];
     private RenderTexture2D target;
 
@@ -52,7 +54,7 @@ internal sealed unsafe class GpuResources : IDisposable
         DepthModel = Depth.Location("model");
         Sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
-        ShadowMap = new ShadowMap(settings.ShadowMapSize);
+        shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
 
         const int detailSize = 128;
         var noise = NoiseTexture.Generate(detailSize, 0xD05C);
@@ -61,12 +63,10 @@ internal sealed unsafe class GpuResources : IDisposable
             DetailTexture = Rlgl.LoadTexture(pixels, detailSize, detailSize, PixelFormat.UncompressedGrayscale, 1);
         }
 
-        var mipmaps = 1;
-        Rlgl.GenTextureMipmaps(DetailTexture, detailSize, detailSize, PixelFormat.UncompressedGrayscale, &mipmaps);
         Rlgl.TextureParameters(DetailTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
         Rlgl.TextureParameters(DetailTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
         Rlgl.TextureParameters(DetailTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(DetailTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+        Rlgl.TextureParameters(DetailTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
 
         var kinds = Enum.GetValues<PrimitiveMesh>();
         primitives = new GpuMesh[kinds.Length];
@@ -108,7 +108,17 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public ShaderProgram Composite { get; }
 
-    public ShadowMap ShadowMap { get; }
+    /// <summary>The shadow map this frame renders into.</summary>
+    public ShadowMap ShadowMap => shadowMaps[shadowWrite];
+
+    /// <summary>
+    /// The shadow map this frame's lit passes sample: the one finished last frame, so the rasteriser can draw
+    /// this frame's shadow map while the picture is being set up instead of stalling on it.
+    /// </summary>
+    public ShadowMap SampledShadowMap => shadowMaps[1 - shadowWrite];
+
+    /// <summary>Swaps the two shadow maps; called once per frame after the shadow pass.</summary>
+    public void SwapShadowMaps() => shadowWrite = 1 - shadowWrite;
 
     public uint DetailTexture { get; private set; }
 
@@ -192,7 +202,8 @@ internal sealed unsafe class GpuResources : IDisposable
             DetailTexture = 0;
         }
 
-        ShadowMap.Dispose();
+        shadowMaps[0].Dispose();
+        shadowMaps[1].Dispose();
         Lit.Dispose();
         Depth.Dispose();
         Sky.Dispose();

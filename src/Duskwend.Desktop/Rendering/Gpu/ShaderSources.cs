@@ -7,7 +7,7 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
-    public const int MaxPointLights = 8;
+    public const int MaxPointLights = 4;
 
     public const string LitVertex = """
         #version 330
@@ -25,6 +25,7 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragEmission;
         out vec4 fragLightPosition;
+        invariant gl_Position;
         void main()
         {
             vec4 world = model * vec4(vertexPosition, 1.0);
@@ -59,10 +60,19 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform sampler2D detailMap;
         uniform vec4 shadowParams;
-        uniform int pointLightCount;
-        uniform vec4 pointLightPositions[8];
-        uniform vec3 pointLightColors[8];
+                uniform vec4 pointLightPositions[4];
+        uniform vec3 pointLightColors[4];
+        uniform vec4 finish;
         out vec4 finalColor;
+
+        // When the 3D picture goes straight to the window, the composite's vignette and tone curve happen here.
+        vec3 finishColor(vec3 c)
+        {
+            if (finish.x < 0.5) return c;
+            vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
+            c *= 1.0 - dot(q, q) * 0.85;
+            return c * (1.0 + c * 0.12) / (1.0 + c * 0.108);
+        }
 
         float sunVisibility(vec3 p)
         {
@@ -89,9 +99,9 @@ internal static class ShaderSources
 
             vec3 a = abs(n);
             vec2 uv = a.y > 0.7 ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
-            float detail = texture(detailMap, uv * 0.45).r;
+            float detail = texture(detailMap, uv * 1.1).r;
             vec4 albedo = fragColor * tint;
-            albedo.rgb *= mix(0.82, 1.12, detail);
+            albedo.rgb *= mix(0.88, 1.08, detail);
 
             float ndl = max(dot(n, -sunDirection), 0.0);
             float shadow = 1.0;
@@ -103,22 +113,31 @@ internal static class ShaderSources
             }
 
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * shadow);
-            for (int i = 0; i < pointLightCount; i++)
+            // A fixed count unrolls; empty slots have no reach.
+            for (int i = 0; i < 4; i++)
             {
                 vec3 d = pointLightPositions[i].xyz - fragPosition;
-                float len = length(d);
-                float falloff = clamp(1.0 - len / pointLightPositions[i].w, 0.0, 1.0);
-                light += pointLightColors[i] * (falloff * falloff * max(dot(n, d / max(len, 1e-4)) * 0.8 + 0.2, 0.0));
+                float r = pointLightPositions[i].w;
+                float d2 = dot(d, d);
+                if (d2 < r * r)
+                {
+                    float len = sqrt(d2);
+                    float falloff = 1.0 - len / r;
+                    light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) / max(len, 1e-4) * 0.8 + 0.2, 0.0));
+                }
             }
 
             // A faint rim from the sky keeps dark silhouettes readable against the dusk.
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim = rim * rim * rim;
             vec3 color = albedo.rgb * light + ambientSky * (rim * 0.35) + fragEmission + emissionTint;
 
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             fog = fog * (2.0 - fog);
-            vec3 haze = fogColor + fogGlow * pow(max(dot(-v, -sunDirection), 0.0), 6.0);
-            finalColor = vec4(mix(color, haze, fog), albedo.a);
+            float glow = max(dot(v, sunDirection), 0.0);
+            glow *= glow;
+            vec3 haze = fogColor + fogGlow * (glow * glow * glow);
+            finalColor = vec4(finishColor(mix(color, haze, fog)), albedo.a);
         }
         """;
 
@@ -127,9 +146,12 @@ internal static class ShaderSources
         layout(location = 0) in vec3 vertexPosition;
         uniform mat4 viewProjection;
         uniform mat4 model;
+        invariant gl_Position;
         void main()
         {
-            gl_Position = viewProjection * model * vec4(vertexPosition, 1.0);
+            // The same expression as the lit program, so a depth pre-pass matches it exactly.
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -163,6 +185,7 @@ internal static class ShaderSources
         uniform vec3 fogGlow;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        uniform vec4 finish;
         out vec4 finalColor;
         void main()
         {
@@ -174,6 +197,13 @@ internal static class ShaderSources
             sky = mix(sky, fogColor, 1.0 - smoothstep(-0.02, 0.12, up));
             float toSun = max(dot(dir, -sunDirection), 0.0);
             sky += fogGlow * pow(toSun, 6.0) + sunColor * (pow(toSun, 64.0) * 0.35 + pow(toSun, 900.0) * 1.5);
+            if (finish.x > 0.5)
+            {
+                vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
+                sky *= 1.0 - dot(q, q) * 0.85;
+                sky = sky * (1.0 + sky * 0.12) / (1.0 + sky * 0.108);
+            }
+
             finalColor = vec4(sky, 1.0);
         }
         """;

@@ -10,6 +10,11 @@ internal sealed class CompositePass : IRenderPass
 
     public void Render(FrameContext frame)
     {
+        if (frame.Direct)
+        {
+            return;
+        }
+
         var texture = frame.Gpu.Target.Texture;
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();

@@ -12,8 +12,8 @@ internal static class LitSetup
         var u = gpu.LitUniforms;
         Rlgl.EnableShader(gpu.Lit.Id);
         ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
-        ShaderProgram.Set(u.LightViewProjection, frame.Shadow.ViewProjection);
-        ShaderProgram.Set(u.ShadowNormalOffset, frame.Shadow.TexelSize * 1.5f);
+        ShaderProgram.Set(u.LightViewProjection, frame.SampledShadow.ViewProjection);
+        ShaderProgram.Set(u.ShadowNormalOffset, frame.SampledShadow.TexelSize * 1.5f);
         ShaderProgram.Set(u.SunDirection, frame.SunDirection);
         ShaderProgram.Set(u.SunColor, frame.SunColor);
         ShaderProgram.Set(u.AmbientSky, frame.AmbientSky);
@@ -23,12 +23,12 @@ internal static class LitSetup
         ShaderProgram.Set(u.FogRange, new System.Numerics.Vector2(frame.FogStart, frame.FogEnd));
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
         var distance = frame.Settings.ShadowDistance;
-        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.ShadowMap.Size, frame.ShadowsOn ? 1f : 0f, distance * 0.75f, distance));
-        ShaderProgram.Set(u.PointLightCount, frame.PointLightCount);
-        ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions.AsSpan(0, frame.PointLightCount));
-        ShaderProgram.Set(u.PointLightColors, frame.PointLightColors.AsSpan(0, frame.PointLightCount));
+        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, distance * 0.75f, distance));
+        ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions);
+        ShaderProgram.Set(u.PointLightColors, frame.PointLightColors);
+        ShaderProgram.Set(u.Finish, frame.FinishUniform);
         ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
-        ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.ShadowMap.DepthTexture);
+        ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);
     }
 
     public static void End()

@@ -16,6 +16,7 @@ internal sealed class OpaquePass : IRenderPass
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        frame.Scene.SortChunks(frame.CameraPosition);
         LitSetup.Begin(frame);
         var u = frame.Gpu.LitUniforms;
         ShaderProgram.Set(u.Model, Matrix4x4.Identity);
@@ -23,13 +24,13 @@ internal sealed class OpaquePass : IRenderPass
         ShaderProgram.Set(u.Tint, Vector4.One);
         ShaderProgram.Set(u.EmissionTint, Vector3.Zero);
 
-        var chunks = frame.Scene.Chunks;
+        // Characters stand in front of most of the level, so they go first too.
+        Draw(frame, frame.MovingBatch, dynamic: true);
+        var chunks = frame.Scene.ChunksNearFirst;
         for (var c = 0; c < chunks.Count; c++)
         {
             Draw(frame, chunks[c].Batch, dynamic: false);
         }
-
-        Draw(frame, frame.MovingBatch, dynamic: true);
         LitSetup.End();
     }
 

@@ -14,6 +14,7 @@ internal sealed class SkyPass : IRenderPass
     private int fogGlow;
     private int sunDirection;
     private int sunColor;
+    private int finish;
 
     public RenderStage Stage => RenderStage.World;
 
@@ -30,6 +31,7 @@ internal sealed class SkyPass : IRenderPass
             fogGlow = sky.Location("fogGlow");
             sunDirection = sky.Location("sunDirection");
             sunColor = sky.Location("sunColor");
+            finish = sky.Location("finish");
         }
 
         Rlgl.EnableDepthTest();
@@ -44,6 +46,7 @@ internal sealed class SkyPass : IRenderPass
         ShaderProgram.Set(fogGlow, frame.FogGlow);
         ShaderProgram.Set(sunDirection, frame.SunDirection);
         ShaderProgram.Set(sunColor, frame.SunColor);
+        ShaderProgram.Set(finish, frame.FinishUniform);
         frame.Gpu.FullScreenTriangle.Draw(0, 3, frame.Stats);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
