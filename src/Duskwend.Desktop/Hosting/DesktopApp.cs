@@ -231,6 +231,8 @@ internal sealed class DesktopApp
         }
 
         log.Info($"Exiting after {frames} frames; {world.ErrorCount} component errors.");
+        // The unloading of every buffer is of no interest; problems still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return ExitCodes.Success;
     }
 

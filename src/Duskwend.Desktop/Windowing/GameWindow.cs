@@ -37,6 +37,11 @@ internal sealed class GameWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new WindowException($"cannot open the game window: {problem}");
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())

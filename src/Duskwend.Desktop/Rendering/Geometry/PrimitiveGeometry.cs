@@ -49,7 +49,7 @@ internal sealed class PrimitiveGeometry
     public int VertexCount => Positions.Length;
 
     /// <summary>Segments round the round primitives: smooth enough under the lighting, cheap on a software rasteriser.</summary>
-    public const int Segments = 6;
+    public const int Segments = 8;
 
     private static readonly PrimitiveGeometry[] All = BuildAll();
 
@@ -78,10 +78,10 @@ internal sealed class PrimitiveGeometry
         switch (kind)
         {
             case PrimitiveMesh.Sphere:
-                b.Sphere(0.5f, 0f, Segments, 4);
+                b.Sphere(0.5f, 0f, Segments, 6);
                 break;
             case PrimitiveMesh.Capsule:
-                b.Sphere(0.5f, 0.5f, Segments, 4);
+                b.Sphere(0.5f, 0.5f, Segments, 6);
                 break;
             case PrimitiveMesh.Cylinder:
                 b.Cylinder(0.5f, 0.5f, Segments);
