@@ -143,6 +143,7 @@ internal sealed class DesktopApp
                 }
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
+                audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
                 renderer.Add(new CanvasPass(ui));
@@ -150,12 +151,12 @@ internal sealed class DesktopApp
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));
                 var input = new InputDriver(bindings.Bindings, world.Input);
-                return Loop(world, window, renderer, ui, input, log);
+                return Loop(world, window, renderer, ui, input, audio, log);
             }
         }
     }
 
-    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, Log log)
+    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log)
     {
         var devices = new RaylibInputDevices();
         var clock = new RealClock();
@@ -192,6 +193,7 @@ internal sealed class DesktopApp
                 world.Step(benchmark is null ? (float)delta : 1f / 60f);
             }
 
+            audio.Pump();
             ui.LastDevice = world.Input.LastDevice;
             ui.SceneHasHud = renderer.Scene.HasScreenCanvas;
             ui.Recent.Add(delta);
