@@ -150,7 +150,7 @@ internal sealed class DesktopApp
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));
-                var input = new InputDriver(bindings.Bindings, world.Input);
+                var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
                 return Loop(world, window, renderer, ui, input, audio, log);
             }
         }
