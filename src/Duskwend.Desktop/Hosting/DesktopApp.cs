@@ -168,6 +168,8 @@ internal sealed class DesktopApp
         var triangles = 0L;
         var measureFrom = started + BenchmarkWarmUp;
         var measureUntil = options.BenchmarkSeconds is { } b ? measureFrom + b : double.MaxValue;
+        var profile = benchmark is null ? null : new FrameProfile();
+        renderer.Profile = profile;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -182,6 +184,7 @@ internal sealed class DesktopApp
 
             // Out of focus the world stands still; unattended runs (a frame count, a benchmark) never pause.
             ui.Paused = !options.Unattended && !window.HasFocus;
+            profile?.Start();
             // The interface lays out for this frame's window before pointers are matched against it.
             var uiSystem = ui.Interface!;
             uiSystem.ScreenSize = new System.Numerics.Vector2(Math.Max(1, window.Width), Math.Max(1, window.Height));
@@ -192,6 +195,8 @@ internal sealed class DesktopApp
                 // A benchmark steps the same 60 Hz motion whatever the frame rate, so every run draws the same frames.
                 world.Step(benchmark is null ? (float)delta : 1f / 60f);
             }
+
+            profile?.Lap(FrameSection.WorldStep);
 
             audio.Pump();
             ui.LastDevice = world.Input.LastDevice;
@@ -223,6 +228,13 @@ internal sealed class DesktopApp
             }
 
             Raylib.EndDrawing();
+            if (profile is not null)
+            {
+                profile.Lap(FrameSection.Present);
+                profile.Recording = now >= measureFrom;
+                profile.EndFrame();
+            }
+
             if (ui.Paused)
             {
                 // Nothing moves; no need to spin the CPU.
@@ -238,6 +250,8 @@ internal sealed class DesktopApp
         if (benchmark is not null)
         {
             Report(benchmark, measuredFrames, triangles, window, renderer);
+            Console.Out.WriteLine($"benchmark: milliseconds per frame: {profile!.Summary()}");
+            Console.Out.Flush();
         }
 
         log.Info($"Exiting after {frames} frames; {world.ErrorCount} component errors.");

@@ -42,6 +42,9 @@ internal sealed class FrameContext
     public Frustum CameraFrustum;
 
     public bool ShadowsOn;
+
+    /// <summary>True when the shadow pass draws this frame (see <see cref="RenderSettings.ShadowInterval"/>).</summary>
+    public bool RenderShadow;
     /// <summary>The light's view the shadow pass renders this frame.</summary>
     public ShadowView Shadow;
 

@@ -12,6 +12,9 @@ internal sealed class RenderSettings
     /// <summary>The shadow map's side in texels.</summary>
     public int ShadowMapSize { get; set; } = 1024;
 
+    /// <summary>The shadow map is redrawn every this many frames (1: every frame); in between the last one is sampled.</summary>
+    public int ShadowInterval { get; set; } = 2;
+
     /// <summary>How far from the camera shadows reach, in metres.</summary>
     public float ShadowDistance { get; set; } = 22f;
 

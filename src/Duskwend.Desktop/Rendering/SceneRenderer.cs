@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameContext frame;
     private readonly int[] nearestLights = new int[ShaderSources.MaxPointLights];
     private readonly float[] nearestDistances = new float[ShaderSources.MaxPointLights];
+    private long shadowFrame;
 
     public SceneRenderer(RenderSettings settings)
     {
@@ -46,6 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     public RenderWorld Scene => scene;
 
     public FrameContext Frame => frame;
+
+    /// <summary>Where the benchmark's section times go; null when nobody measures.</summary>
+    public Diagnostics.FrameProfile? Profile { get; set; }
 
     /// <summary>Adds a pass at the end of its stage.</summary>
     public void Add(IRenderPass pass) => passes.Add(pass);
@@ -73,9 +77,15 @@ internal sealed class SceneRenderer : IDisposable
         SetUpEnvironment();
         SetUpSun();
         SetUpPointLights();
-        scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.ShadowsOn);
+        // The sun's view is redrawn every other frame: at 60 frames a second a shadow one frame old does not
+        // show, and the software rasteriser gets half the shadow work.
+        shadowFrame++;
+        frame.RenderShadow = frame.ShadowsOn && (!frame.HasSampledShadow || Settings.ShadowInterval <= 1 || shadowFrame % Settings.ShadowInterval == 0);
+        scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.RenderShadow);
+        Profile?.Lap(Diagnostics.FrameSection.RenderLists);
 
         RunStage(RenderStage.Offscreen);
+        Profile?.Lap(Diagnostics.FrameSection.ShadowPass);
         var firstShadow = frame.ShadowsOn && !frame.HasSampledShadow;
         if (firstShadow)
         {
@@ -109,8 +119,9 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
 
+        Profile?.Lap(Diagnostics.FrameSection.WorldPasses);
         RunStage(RenderStage.Screen);
-        if (frame.ShadowsOn && !firstShadow)
+        if (frame.RenderShadow && !firstShadow)
         {
             // What was drawn this frame is sampled next frame.
             frame.SampledShadow = frame.Shadow;
@@ -118,6 +129,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Profile?.Lap(Diagnostics.FrameSection.ScreenPasses);
     }
 
     private void RunStage(RenderStage stage)
@@ -265,7 +277,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var light = lights[nearestLights[i]];
             var p = light.Transform.Position;
-            frame.PointLightPositions[i] = new Vector4(p, light.range);
+            // The shader wants one over the squared reach, so its falloff needs no square root.
+            frame.PointLightPositions[i] = new Vector4(p, 1f / (light.range * light.range));
             frame.PointLightColors[i] = ToVector(light.color) * light.intensity;
         }
     }

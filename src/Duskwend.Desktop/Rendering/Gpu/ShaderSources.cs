@@ -60,7 +60,7 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform sampler2D detailMap;
         uniform vec4 shadowParams;
-                uniform vec4 pointLightPositions[4];
+        uniform vec4 pointLightPositions[4];
         uniform vec3 pointLightColors[4];
         uniform vec4 finish;
         out vec4 finalColor;
@@ -117,13 +117,12 @@ internal static class ShaderSources
             for (int i = 0; i < 4; i++)
             {
                 vec3 d = pointLightPositions[i].xyz - fragPosition;
-                float r = pointLightPositions[i].w;
-                float d2 = dot(d, d);
-                if (d2 < r * r)
+                // w is one over the squared reach: t runs from 1 at the light to 0 at the edge of its reach.
+                float t = 1.0 - dot(d, d) * pointLightPositions[i].w;
+                if (t > 0.0)
                 {
-                    float len = sqrt(d2);
-                    float falloff = 1.0 - len / r;
-                    light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) / max(len, 1e-4) * 0.8 + 0.2, 0.0));
+                    float falloff = t * t;
+                    light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) * inversesqrt(max(dot(d, d), 1e-8)) * 0.8 + 0.2, 0.0));
                 }
             }
 

@@ -12,7 +12,7 @@ internal sealed class ShadowPass : IRenderPass
 
     public void Render(FrameContext frame)
     {
-        if (!frame.ShadowsOn)
+        if (!frame.RenderShadow)
         {
             return;
         }
