@@ -16,7 +16,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void The_showcase_runs_120_frames_and_its_screenshot_shows_sky_scene_and_title()
+    public void The_showcase_runs_120_frames_and_its_screenshot_shows_sky_scene_and_hud()
     {
         Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
         var shot = Path.Combine(folder, "shots", "showcase.png");
@@ -47,8 +47,21 @@ public sealed class WindowSmokeTests : IDisposable
         var lit = PictureChecks.MeanLuma(image, 0, 180, 1280, 600);
         Assert.InRange(lit, 25, 230);
 
-        // The title label: text in the top-left corner has many sharp light-dark steps.
-        var textEdges = PictureChecks.EdgesPerRow(image, 30, 25, 320, 80, 40);
-        Assert.True(textEdges > 6, $"no text-like contrast where the title is drawn ({textEdges:F1} edges per row)");
+        // The HUD's top-left corner: the health bar and the name under it have many sharp light-dark steps,
+        // and the bar's filled part is red.
+        var textEdges = PictureChecks.EdgesPerRow(image, 30, 25, 320, 95, 40);
+        Assert.True(textEdges > 6, $"no text-like contrast where the health bar and name are drawn ({textEdges:F1} edges per row)");
+        var bar = PictureChecks.MeanColour(image, 100, 51, 300, 60);
+        Assert.True(bar.R > bar.G + 60 && bar.R > bar.B + 60, $"the health bar is not red: {bar}");
+
+        // The on-screen controls over the 3D picture: the stick's light grey knob bottom-left, and the round
+        // buttons' silver rims and icons bottom-right (the floor under them is brown and dim).
+        var knob = PictureChecks.LightGreyPixels(image, 140, 525, 200, 585);
+        Assert.True(knob > 1200, $"no joystick knob bottom-left ({knob} light grey pixels)");
+        var attack = PictureChecks.LightGreyPixels(image, 1066, 506, 1194, 634);
+        Assert.True(attack > 250, $"no attack button bottom-right ({attack} light grey pixels)");
+        var block = PictureChecks.LightGreyPixels(image, 929, 569, 1021, 661);
+        Assert.True(block > 120, $"no block button ({block} light grey pixels)");
+        Assert.True(PictureChecks.LightGreyPixels(image, 560, 420, 720, 580) < 800, "the middle of the picture is as light grey as the controls");
     }
 }

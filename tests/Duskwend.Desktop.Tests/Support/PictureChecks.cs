@@ -20,6 +20,26 @@ public static class PictureChecks
         return n == 0 ? 0 : sum / n;
     }
 
+    /// <summary>Pixels of a region that are light and nearly grey (white and silver interface parts).</summary>
+    public static int LightGreyPixels(PngImage image, int x0, int y0, int x1, int y1, double minimumLuma = 170, int maximumSpread = 40)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = image.Pixel(x, y);
+                var spread = Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B));
+                if (Luma(p) >= minimumLuma && spread <= maximumSpread)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Mean colour of a region.</summary>
     public static (double R, double G, double B) MeanColour(PngImage image, int x0, int y0, int x1, int y1)
     {

@@ -163,7 +163,9 @@ internal sealed class TextLayout
             ref var glyph = ref glyphs[g];
             var l = glyph.Line;
             // Letters sit on a shared baseline: a smaller one starts lower in the line.
-            glyph.Y = lineTops[l] + (lineHeights[l] - glyph.Size * LineSpacing) + glyph.Size * (LineSpacing - 1f) * 0.5f;
+            // The line's largest letters sit centred in its height (half the spacing above, half below).
+            var largest = lineHeights[l] / LineSpacing;
+            glyph.Y = lineTops[l] + (lineHeights[l] + largest) * 0.5f - glyph.Size;
         }
     }
 
