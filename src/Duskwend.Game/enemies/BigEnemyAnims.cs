@@ -1,0 +1,9 @@
+namespace Duskwend_AI;
+
+/// <summary>A big enemy shrugs blows off: no hurt state when it is hit.</summary>
+public sealed class BigEnemyAnims : GenericEnemyAnimation
+{
+    public override void PlayHealthDamagedAnims()
+    {
+    }
+}
