@@ -151,8 +151,10 @@ public sealed class AI_Movement : Component, IContentCheck
         }
 
         agent ??= Object.AddComponent<NavAgent>();
-        if (!agent.Warp(hit.position))
+        if (!agent.Warp(hit.position) || !agent.updatePosition)
         {
+            // An agent that does not write the transform would take the old spot back when its flag
+            // turns on below: the object has to stand on the found point first.
             agent.updatePosition = false;
             Transform.Position = hit.position;
         }

@@ -17,7 +17,7 @@ namespace Duskwend_AI;
 [NeedsComponent(typeof(AI_Movement))]
 [NeedsComponent(typeof(Health))]
 [NeedsComponent(typeof(Attack))]
-public class GenericEnemyAnimation : Component, IContentCheck
+public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimation
 {
     /// <summary>The format of the ordinary attack states' names, filled with 1 … N.</summary>
     public const string AttackStateFormat = "Attack{0}";
@@ -184,11 +184,43 @@ public class GenericEnemyAnimation : Component, IContentCheck
             check.Error(nameof(numberOfAttackAnims), "an enemy needs at least one attack state");
         }
 
-        if (animator is null && Object.GetComponentInChildren<Animator>(includeInactive: true) is null)
+        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
+        if (found is null)
         {
             check.Error(nameof(animator), "GenericEnemyAnimation needs an Animator on the object or its children");
+            return;
+        }
+
+        EnemyAnimationNames.Check(check, nameof(animator), Object, found);
+    }
+
+    public virtual void AddAnimationNames(EnemyAnimationNames names)
+    {
+        names.State("Idle");
+        names.State("Run");
+        for (var i = 1; i <= numberOfAttackAnims; i++)
+        {
+            names.State(AttackStateName(i));
+        }
+
+        names.State("Death1");
+        names.State("Death2");
+        names.Parameter("IsRunning", AnimatorParameterType.Bool);
+        names.Parameter("Revive", AnimatorParameterType.Trigger);
+        if (hasCombo)
+        {
+            names.State("Combo");
+        }
+
+        if (PlaysHurt)
+        {
+            names.State("Hurt");
+            names.State("Hurt2");
         }
     }
+
+    /// <summary>Whether damage plays a hurt state (big enemies shrug it off).</summary>
+    protected virtual bool PlaysHurt => true;
 
     protected override void OnCreate()
     {
