@@ -1,0 +1,138 @@
+using Duskwend.Engine.Animation;
+using Duskwend.Engine.Audio;
+using Duskwend.Engine.Content;
+using Duskwend.Game.Audio;
+using Duskwend.Game.Core;
+
+namespace Duskwend.Game.Player;
+
+/// <summary>
+/// The hero's animation front end. Every action of the hero asks here to start its clip, and is let
+/// through only while the hero stands or walks, so a swing, a roll and a block impact never cut into
+/// each other. Plays death and revival by itself.
+/// </summary>
+[NeedsComponent(typeof(Health))]
+public sealed class AnimationPlayer : Engine.Core.Component
+{
+    public const string LocomotionState = "Locomotion";
+    public const string BlockState = "Block";
+    public const string ReviveTriggerName = "Revive";
+    public const string DeathOneState = "Death1";
+    public const string DeathTwoState = "Death2";
+
+    private static readonly int LocomotionHash = Animator.StringToHash(LocomotionState);
+    private static readonly int BlockHash = Animator.StringToHash(BlockState);
+
+    /// <summary>The hero's instance.</summary>
+    public static AnimationPlayer? Instance { get; private set; }
+
+    /// <summary>The hero's animation controller; the first among the children when empty.</summary>
+    public Animator? animator;
+
+    /// <summary>Sounds of a blocked hit; one at random.</summary>
+    public List<AudioClip> deflectClips = [];
+
+    [NotSetting]
+    public bool isBusy;
+
+    [NotSetting]
+    public readonly int reviveTrigger = Animator.StringToHash(ReviveTriggerName);
+
+    [NotSetting]
+    public readonly int deathOneHash = Animator.StringToHash(DeathOneState);
+
+    [NotSetting]
+    public readonly int deathTwoHash = Animator.StringToHash(DeathTwoState);
+
+    [NotSetting]
+    public Health health = null!;
+
+    [NotSetting]
+    public AudioSource? audioSource;
+
+    /// <summary>Layer 0 only from "Locomotion", layer 1 only from "Block"; plays the state on whichever layer holds it.</summary>
+    public bool TryPlayAnimation(int anim, bool setBusy, int layer)
+    {
+        var allowed = layer switch
+        {
+            0 => AnimationIsPlaying(LocomotionHash, 0),
+            1 => AnimationIsPlaying(BlockHash, 1),
+            _ => false,
+        };
+        if (!allowed)
+        {
+            return false;
+        }
+
+        PlayAnimationRegardless(anim, setBusy);
+        return true;
+    }
+
+    public bool TryPlayAnimation(string anim, bool setBusy, int layer) => TryPlayAnimation(Animator.StringToHash(anim), setBusy, layer);
+
+    public void PlayAnimationRegardless(int anim, bool setBusy)
+    {
+        animator?.Play(anim);
+        if (setBusy)
+        {
+            isBusy = true;
+        }
+    }
+
+    public void PlayAnimationRegardless(string anim, bool setBusy) => PlayAnimationRegardless(Animator.StringToHash(anim), setBusy);
+
+    public bool AnimationIsPlaying(string anim, int _layer) => AnimationIsPlaying(Animator.StringToHash(anim), _layer);
+
+    public bool AnimationIsPlaying(int anim, int _layer)
+    {
+        animator ??= GetComponentInChildren<Animator>();
+        return animator is not null && animator.IsCurrentState(anim, _layer);
+    }
+
+    public void SetBool(int hash, bool value) => animator?.SetBool(hash, value);
+
+    public void SetBool(string name, bool value) => animator?.SetBool(name, value);
+
+    public void SetLayerWeight(int layer, int weight) => animator?.SetLayerWeight(layer, weight);
+
+    public bool IsBusy() => isBusy;
+
+    public void SetIsBusy(bool value) => isBusy = value;
+
+    public void PlayDeflectAudio()
+    {
+        if (deflectClips.Count == 0)
+        {
+            return;
+        }
+
+        AudioManager.Instance.PlaySFX(deflectClips[Random.Range(0, deflectClips.Count)], audioSource);
+    }
+
+    protected override void OnCreate()
+    {
+        health = GetComponent<Health>()!;
+        Instance = this;
+        animator ??= GetComponentInChildren<Animator>();
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    protected override void OnStart()
+    {
+        health.OnRevived.Subscribe(Health_OnRevived);
+        health.OnDead.Subscribe(Health_OnDead);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isBusy && AnimationIsPlaying(LocomotionHash, 0))
+        {
+            isBusy = false;
+        }
+    }
+
+    private void Health_OnDead(object sender) =>
+        PlayAnimationRegardless(Random.Value > 0.5f ? deathOneHash : deathTwoHash, setBusy: false);
+
+    private void Health_OnRevived(object sender) => animator?.SetTrigger(reviveTrigger);
+}

@@ -1,0 +1,79 @@
+using Duskwend.Engine.Animation;
+using Duskwend.Engine.Content;
+
+namespace Duskwend.Game.Player;
+
+/// <summary>Throws the hero to the ground for a while; he walks again once the getting-up clip reports him on his feet.</summary>
+[NeedsComponent(typeof(CharacterLocomotion))]
+[NeedsComponent(typeof(AnimationPlayer))]
+public sealed class Player_KnockedDown : Engine.Core.Component
+{
+    public const string KnockedDownBool = "KnockedDown";
+    public const string SweepFallState = "Sweep_Fall";
+    public const string KipUpState = "Kip_Up";
+
+    private static readonly int SweepFallHash = Animator.StringToHash(SweepFallState);
+    private static readonly int KipUpHash = Animator.StringToHash(KipUpState);
+
+    /// <summary>Seconds on the ground before getting up.</summary>
+    public float knockedDownTime = 1f;
+
+    [NotSetting]
+    public CharacterLocomotion locomotion = null!;
+
+    [NotSetting]
+    public bool knockedDown;
+
+    [NotSetting]
+    public float knockDownTimer;
+
+    [NotSetting]
+    public readonly int knockDownAnimBoolHash = Animator.StringToHash(KnockedDownBool);
+
+    private AnimationPlayer animationPlayer = null!;
+
+    public bool GetKnockedBool() => knockedDown;
+
+    public void KnockDown()
+    {
+        if (knockedDown || animationPlayer.AnimationIsPlaying(SweepFallHash, 0) || animationPlayer.AnimationIsPlaying(KipUpHash, 0))
+        {
+            return;
+        }
+
+        animationPlayer.SetBool(knockDownAnimBoolHash, true);
+        locomotion.ovverideTheMovement = true;
+        knockedDown = true;
+        knockDownTimer = knockedDownTime;
+    }
+
+    /// <summary>The getting-up clip's event, for a model whose Animator sits on the hero's root.</summary>
+    public void KipUp_AnimEvent()
+    {
+        knockedDown = false;
+        locomotion.ovverideTheMovement = false;
+    }
+
+    protected override void OnCreate()
+    {
+        locomotion = GetComponent<CharacterLocomotion>()!;
+        animationPlayer = GetComponent<AnimationPlayer>()!;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!knockedDown)
+        {
+            return;
+        }
+
+        if (knockDownTimer > 0f)
+        {
+            knockDownTimer -= Time.DeltaTime;
+        }
+        else
+        {
+            animationPlayer.SetBool(knockDownAnimBoolHash, false);
+        }
+    }
+}
