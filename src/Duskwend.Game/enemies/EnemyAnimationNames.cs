@@ -31,10 +31,24 @@ public sealed class EnemyAnimationNames
     /// <summary>Gathers the names from the enemy's root and its model (the animator's object), and checks them.</summary>
     public static void Check(ContentCheck check, string field, SceneObject root, Animator animator)
     {
+        foreach (var fault in Missing(root, animator))
+        {
+            check.Error(field, fault);
+        }
+    }
+
+    /// <summary>What the enemy's controller lacks, one line each; empty when all is there.</summary>
+    public static List<string> Missing(SceneObject root) =>
+        root.GetComponentInChildren<Animator>(includeInactive: true) is { } animator ? Missing(root, animator) : ["the enemy has no Animator"];
+
+    /// <summary>What the controller of that animator lacks, one line each.</summary>
+    public static List<string> Missing(SceneObject root, Animator animator)
+    {
+        var faults = new List<string>();
         if (animator.controller is not { } controller)
         {
-            check.Error(field, $"the Animator on '{animator.Object.Path}' has no controller");
-            return;
+            faults.Add($"the Animator on '{animator.Object.Path}' has no controller");
+            return faults;
         }
 
         var names = new EnemyAnimationNames();
@@ -48,7 +62,7 @@ public sealed class EnemyAnimationNames
         {
             if (!controller.HasState(name, 0))
             {
-                check.Error(field, $"{source} plays the state \"{name}\", which layer 0 of controller '{controller.Path}' lacks");
+                faults.Add($"{source} plays the state \"{name}\", which layer 0 of controller '{controller.Path}' lacks");
             }
         }
 
@@ -56,7 +70,7 @@ public sealed class EnemyAnimationNames
         {
             if (!controller.HasParameter(name, type))
             {
-                check.Error(field, $"{source} sets the {type.ToString().ToLowerInvariant()} parameter \"{name}\", which controller '{controller.Path}' lacks");
+                faults.Add($"{source} sets the {type.ToString().ToLowerInvariant()} parameter \"{name}\", which controller '{controller.Path}' lacks");
             }
         }
 
@@ -64,9 +78,11 @@ public sealed class EnemyAnimationNames
         {
             if (!controller.HasEvent(name))
             {
-                check.Error(field, $"{source} receives the event \"{name}\", which no clip of controller '{controller.Path}' raises");
+                faults.Add($"{source} receives the event \"{name}\", which no clip of controller '{controller.Path}' raises");
             }
         }
+
+        return faults;
     }
 
     private void Gather(SceneObject obj)
