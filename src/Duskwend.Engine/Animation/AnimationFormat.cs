@@ -44,7 +44,7 @@ internal sealed class AnimationClipLoader : IAssetLoader
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonDocument.Parse(File.ReadAllText(full), ContentParser.Options);
         }
         catch (JsonException ex)
         {

@@ -26,16 +26,31 @@ internal sealed class ContentParser
         this.errors = errors;
     }
 
+    /// <summary>The JSON dialect of every content file: comments and trailing commas allowed.</summary>
+    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Parses a content file's text; a syntax fault becomes a <see cref="ContentException"/> naming the file and line.</summary>
+    public static JsonDocument ParseJson(string json, string file)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException(SyntaxError(file, ex));
+        }
+    }
+
     public static JsonDocument? ReadJson(string path, string file, List<ContentError> errors)
     {
         try
         {
-            var text = File.ReadAllText(path);
-            return JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonDocument.Parse(File.ReadAllText(path), Options);
         }
         catch (JsonException ex)
         {
-            errors.Add(new ContentError(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
+            errors.Add(SyntaxError(file, ex));
         }
         catch (IOException ex)
         {
@@ -44,6 +59,9 @@ internal sealed class ContentParser
 
         return null;
     }
+
+    private static ContentError SyntaxError(string file, JsonException ex) =>
+        new(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
 
     public List<ObjectDefinition> ParseObjectList(JsonElement array, string parentPath, HashSet<string> templateChain)
     {

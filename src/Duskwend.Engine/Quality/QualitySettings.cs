@@ -147,7 +147,7 @@ public sealed class QualitySettings : EngineSystem
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            document = JsonDocument.Parse(json, ContentParser.Options);
         }
         catch (JsonException ex)
         {

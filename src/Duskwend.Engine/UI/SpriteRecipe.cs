@@ -50,16 +50,7 @@ public sealed class SpriteRecipe
     public static SpriteRecipe Parse(string json, string file)
     {
         var errors = new List<ContentError>();
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException(new ContentError(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
-        }
-
+        var document = ContentParser.ParseJson(json, file);
         using (document)
         {
             var reader = new Reader(file, errors);

@@ -116,16 +116,7 @@ internal sealed class SoundRecipe
     public static SoundRecipe Parse(string json, string file)
     {
         var errors = new List<ContentError>();
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException(new ContentError(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
-        }
-
+        var document = ContentParser.ParseJson(json, file);
         using (document)
         {
             var reader = new Reader(file, errors);
