@@ -1,0 +1,44 @@
+namespace Duskwend.Desktop.CommandLine;
+
+/// <summary>What the program was asked to do, from its command line.</summary>
+internal sealed record DesktopOptions
+{
+    /// <summary>The scene the game starts with until the real flow (main menu, levels) exists.</summary>
+    public const string DefaultScene = "Showcase";
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>The data folder, or null for DUSKWEND_DATA_DIR or the default.</summary>
+    public string? DataDir { get; init; }
+
+    public bool Windowed { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>The random seed, or null for one taken from the clock (and logged).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Frames to run before exiting, or null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame as a PNG.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool NoAudio { get; init; }
+
+    /// <summary>Seconds to measure frame times for, with vsync off, or null.</summary>
+    public double? BenchmarkSeconds { get; init; }
+
+    public float RenderScale { get; init; } = 1f;
+
+    public float UiScale { get; init; } = 1f;
+
+    public bool NoShadows { get; init; }
+
+    /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
+    public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Duskwend.Engine.Input;
+using Raylib_cs;
+
+namespace Duskwend.Desktop.Input;
+
+/// <summary>
+/// Writes the devices' state into the world's named actions, axes and pointers once per frame, before the
+/// world steps. Ids are looked up once; the per-frame work allocates nothing. The world's
+/// <see cref="InputState.LastDevice"/> follows whichever device was used last, so prompts can follow it.
+/// </summary>
+internal sealed class InputDriver
+{
+    /// <summary>Mouse travel in pixels that counts as using the mouse (smaller is a nudged desk).</summary>
+    public const float MouseMoveThreshold = 2f;
+
+    private readonly InputBindings bindings;
+    private readonly InputState input;
+    private readonly int[] stickX;
+    private readonly int[] stickY;
+    private readonly int[] actionIds;
+    private readonly int[] axisIds;
+    private readonly bool[] keyHeld;
+    private readonly bool[] padHeld;
+    private readonly PointerTracker pointers = new();
+    private readonly TouchPoint[] touches = new TouchPoint[10];
+    private bool padStickActive;
+
+    public InputDriver(InputBindings bindings, InputState input)
+    {
+        this.bindings = bindings;
+        this.input = input;
+        stickX = new int[bindings.Sticks.Count];
+        stickY = new int[bindings.Sticks.Count];
+        for (var i = 0; i < stickX.Length; i++)
+        {
+            stickX[i] = input.Id(bindings.Sticks[i].AxisX);
+            stickY[i] = input.Id(bindings.Sticks[i].AxisY);
+        }
+
+        actionIds = new int[bindings.Actions.Count];
+        keyHeld = new bool[actionIds.Length];
+        padHeld = new bool[actionIds.Length];
+        for (var i = 0; i < actionIds.Length; i++)
+        {
+            actionIds[i] = input.Id(bindings.Actions[i].Name);
+        }
+
+        axisIds = new int[bindings.Axes.Count];
+        for (var i = 0; i < axisIds.Length; i++)
+        {
+            axisIds[i] = input.Id(bindings.Axes[i].Name);
+        }
+    }
+
+    public InputBindings Bindings => bindings;
+
+    /// <summary>Reads the devices and writes the world's input.</summary>
+    public void Update(IInputDevices devices)
+    {
+        var keyboardUsed = devices.AnyKeyPressed() || devices.MouseDelta.LengthSquared() > MouseMoveThreshold * MouseMoveThreshold;
+        var padUsed = false;
+
+        for (var i = 0; i < actionIds.Length; i++)
+        {
+            var action = bindings.Actions[i];
+            var keys = false;
+            foreach (var key in action.Keys)
+            {
+                keys |= devices.IsKeyDown(key);
+            }
+
+            foreach (var button in action.Mouse)
+            {
+                keys |= devices.IsMouseDown(button);
+            }
+
+            var pad = false;
+            foreach (var button in action.Pad)
+            {
+                pad |= PadButtonDown(devices, button);
+            }
+
+            keyboardUsed |= keys && !keyHeld[i];
+            padUsed |= pad && !padHeld[i];
+            keyHeld[i] = keys;
+            padHeld[i] = pad;
+            input.SetHeld(actionIds[i], keys || pad);
+        }
+
+        var anyStick = false;
+        for (var i = 0; i < stickX.Length; i++)
+        {
+            var stick = bindings.Sticks[i];
+            var fromKeys = new Vector2(Any(devices, stick.Right) - Any(devices, stick.Left), Any(devices, stick.Up) - Any(devices, stick.Down));
+            fromKeys = StickMath.ClampLength(fromKeys);
+            var fromPad = PadStickValue(devices, stick.Pad);
+            anyStick |= fromPad.LengthSquared() > 0.25f;
+            var value = StickMath.ClampLength(fromKeys + fromPad);
+            input.SetAxis(stickX[i], value.X);
+            input.SetAxis(stickY[i], value.Y);
+        }
+
+        // A stick counts once when it is pushed, not every frame it stays pushed.
+        padUsed |= anyStick && !padStickActive;
+        padStickActive = anyStick;
+
+        for (var i = 0; i < axisIds.Length; i++)
+        {
+            input.SetAxis(axisIds[i], Trigger(devices, bindings.Axes[i].Pad == PadAxis.LeftTrigger ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger));
+        }
+
+        var count = Math.Min(devices.TouchCount, touches.Length);
+        for (var i = 0; i < count; i++)
+        {
+            touches[i] = devices.Touch(i);
+        }
+
+        var mouseDown = devices.IsMouseDown(MouseButton.Left);
+        pointers.Update(input, devices.MousePosition, mouseDown, touches.AsSpan(0, count));
+
+        if (padUsed)
+        {
+            input.LastDevice = InputDevice.Gamepad;
+        }
+        else if (pointers.SawTouch)
+        {
+            input.LastDevice = InputDevice.Touch;
+        }
+        else if (keyboardUsed || mouseDown)
+        {
+            input.LastDevice = InputDevice.KeyboardMouse;
+        }
+    }
+
+    private static float Any(IInputDevices devices, KeyboardKey[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (devices.IsKeyDown(key))
+            {
+                return 1f;
+            }
+        }
+
+        return 0f;
+    }
+
+    private bool PadButtonDown(IInputDevices devices, PadButton button)
+    {
+        var raylibButton = InputBindings.ToRaylib(button);
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
+            if (!devices.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            // Triggers are analogue on most pads: a press is a pull past the threshold.
+            if (button == PadButton.LeftTrigger || button == PadButton.RightTrigger)
+            {
+                var axis = button == PadButton.LeftTrigger ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger;
+                if (StickMath.Trigger(devices.GamepadAxis(pad, axis)) >= bindings.TriggerThreshold)
+                {
+                    return true;
+                }
+            }
+
+            if (devices.IsGamepadDown(pad, raylibButton))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Vector2 PadStickValue(IInputDevices devices, PadStick stick)
+    {
+        if (stick == PadStick.None)
+        {
+            return Vector2.Zero;
+        }
+
+        var (ax, ay) = stick == PadStick.Left ? (GamepadAxis.LeftX, GamepadAxis.LeftY) : (GamepadAxis.RightX, GamepadAxis.RightY);
+        var best = Vector2.Zero;
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
+            if (!devices.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            // Pads report +Y down; the game's axes have +Y forward (up on the stick).
+            var raw = new Vector2(devices.GamepadAxis(pad, ax), -devices.GamepadAxis(pad, ay));
+            var shaped = StickMath.RadialDeadZone(raw, bindings.DeadZone);
+            if (shaped.LengthSquared() > best.LengthSquared())
+            {
+                best = shaped;
+            }
+        }
+
+        return best;
+    }
+
+    private static float Trigger(IInputDevices devices, GamepadAxis axis)
+    {
+        var best = 0f;
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
+            if (devices.IsGamepadAvailable(pad))
+            {
+                best = MathF.Max(best, StickMath.Trigger(devices.GamepadAxis(pad, axis)));
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,227 @@
+namespace Duskwend.Desktop.Rendering.Gpu;
+
+/// <summary>
+/// The GLSL 330 programs. Mesa's software rasteriser is the target, so every fragment does the least that
+/// still looks right: one sun with a 2x2 filtered shadow lookup, a hemisphere ambient, a few point lights,
+/// one detail-texture fetch and distance fog.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexEmission;
+        uniform mat4 viewProjection;
+        uniform mat4 model;
+        uniform mat4 normalMatrix;
+        uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmission;
+        out vec4 fragLightPosition;
+        invariant gl_Position;
+        void main()
+        {
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
+            fragPosition = world.xyz;
+            fragNormal = n;
+            fragColor = vertexColor;
+            fragEmission = vertexEmission.rgb;
+            // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
+            fragLightPosition = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmission;
+        in vec4 fragLightPosition;
+        uniform vec4 tint;
+        uniform vec3 emissionTint;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec3 fogGlow;
+        uniform vec2 fogRange;
+        uniform vec3 cameraPosition;
+        uniform sampler2D shadowMap;
+        uniform sampler2D detailMap;
+        uniform vec4 shadowParams;
+                uniform vec4 pointLightPositions[4];
+        uniform vec3 pointLightColors[4];
+        uniform vec4 finish;
+        out vec4 finalColor;
+
+        // When the 3D picture goes straight to the window, the composite's vignette and tone curve happen here.
+        vec3 finishColor(vec3 c)
+        {
+            if (finish.x < 0.5) return c;
+            vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
+            c *= 1.0 - dot(q, q) * 0.85;
+            return c * (1.0 + c * 0.12) / (1.0 + c * 0.108);
+        }
+
+        float sunVisibility(vec3 p)
+        {
+            if (shadowParams.y < 0.5 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float texel = shadowParams.x;
+            vec2 uv = p.xy / texel - 0.5;
+            vec2 f = fract(uv);
+            vec2 base = (floor(uv) + 0.5) * texel;
+            float d = p.z - 0.0006;
+            float s00 = step(d, texture(shadowMap, base).r);
+            float s10 = step(d, texture(shadowMap, base + vec2(texel, 0.0)).r);
+            float s01 = step(d, texture(shadowMap, base + vec2(0.0, texel)).r);
+            float s11 = step(d, texture(shadowMap, base + vec2(texel, texel)).r);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toCamera = cameraPosition - fragPosition;
+            float distance = length(toCamera);
+            vec3 v = toCamera / max(distance, 1e-4);
+
+            vec3 a = abs(n);
+            vec2 uv = a.y > 0.7 ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
+            float detail = texture(detailMap, uv * 1.1).r;
+            vec4 albedo = fragColor * tint;
+            albedo.rgb *= mix(0.88, 1.08, detail);
+
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            float shadow = 1.0;
+            if (ndl > 0.0)
+            {
+                shadow = sunVisibility(fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5);
+                // Fade out at the edge of the shadowed region instead of ending in a line.
+                shadow = mix(shadow, 1.0, smoothstep(shadowParams.z, shadowParams.w, distance));
+            }
+
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * shadow);
+            // A fixed count unrolls; empty slots have no reach.
+            for (int i = 0; i < 4; i++)
+            {
+                vec3 d = pointLightPositions[i].xyz - fragPosition;
+                float r = pointLightPositions[i].w;
+                float d2 = dot(d, d);
+                if (d2 < r * r)
+                {
+                    float len = sqrt(d2);
+                    float falloff = 1.0 - len / r;
+                    light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) / max(len, 1e-4) * 0.8 + 0.2, 0.0));
+                }
+            }
+
+            // A faint rim from the sky keeps dark silhouettes readable against the dusk.
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim = rim * rim * rim;
+            vec3 color = albedo.rgb * light + ambientSky * (rim * 0.35) + fragEmission + emissionTint;
+
+            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fog = fog * (2.0 - fog);
+            float glow = max(dot(v, sunDirection), 0.0);
+            glow *= glow;
+            vec3 haze = fogColor + fogGlow * (glow * glow * glow);
+            finalColor = vec4(finishColor(mix(color, haze, fog)), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 viewProjection;
+        uniform mat4 model;
+        invariant gl_Position;
+        void main()
+        {
+            // The same expression as the lit program, so a depth pre-pass matches it exactly.
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main()
+        {
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            // Just in front of the far plane: drawn after the opaque pass, it only fills what nothing covered.
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 inverseViewProjection;
+        uniform vec3 cameraPosition;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 fogGlow;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec4 finish;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - cameraPosition);
+            float up = dir.y;
+            vec3 sky = mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.55));
+            // Below the horizon, and just above it, the sky melts into the fog so distant geometry has no seam.
+            sky = mix(sky, fogColor, 1.0 - smoothstep(-0.02, 0.12, up));
+            float toSun = max(dot(dir, -sunDirection), 0.0);
+            sky += fogGlow * pow(toSun, 6.0) + sunColor * (pow(toSun, 64.0) * 0.35 + pow(toSun, 900.0) * 1.5);
+            if (finish.x > 0.5)
+            {
+                vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
+                sky *= 1.0 - dot(q, q) * 0.85;
+                sky = sky * (1.0 + sky * 0.12) / (1.0 + sky * 0.108);
+            }
+
+            finalColor = vec4(sky, 1.0);
+        }
+        """;
+
+    /// <summary>The composite of the 3D picture onto the window: a gentle vignette and tone curve.</summary>
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 q = fragTexCoord - 0.5;
+            c *= 1.0 - dot(q, q) * 0.85;
+            c = c * (1.0 + c * 0.12) / (1.0 + c * 0.12 * 0.9);
+            finalColor = vec4(c * fragColor.rgb, 1.0);
+        }
+        """;
+}

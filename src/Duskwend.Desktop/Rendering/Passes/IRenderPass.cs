@@ -1,0 +1,24 @@
+namespace Duskwend.Desktop.Rendering.Passes;
+
+/// <summary>Where a pass draws.</summary>
+internal enum RenderStage
+{
+    /// <summary>Into its own target before the 3D picture (the shadow map).</summary>
+    Offscreen,
+
+    /// <summary>Into the 3D picture, with depth, at the render scale (opaque, sky, transparent; later particles, trails, world text).</summary>
+    World,
+
+    /// <summary>Onto the window at window resolution, after the 3D picture (the composite; later the UI canvases).</summary>
+    Screen,
+}
+
+/// <summary>One step of drawing a frame. The renderer runs the passes of each stage in the order they were added.</summary>
+internal interface IRenderPass : IDisposable
+{
+    /// <summary>Where the pass draws.</summary>
+    RenderStage Stage { get; }
+
+    /// <summary>Draws the pass.</summary>
+    void Render(FrameContext frame);
+}

@@ -1,0 +1,42 @@
+using Duskwend.Desktop.Rendering.Gpu;
+using Raylib_cs;
+
+namespace Duskwend.Desktop.Rendering.Passes;
+
+/// <summary>Binds the lit program with the frame's view, sun, shadow, environment and point lights.</summary>
+internal static class LitSetup
+{
+    public static void Begin(FrameContext frame)
+    {
+        var gpu = frame.Gpu;
+        var u = gpu.LitUniforms;
+        Rlgl.EnableShader(gpu.Lit.Id);
+        ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
+        ShaderProgram.Set(u.LightViewProjection, frame.SampledShadow.ViewProjection);
+        ShaderProgram.Set(u.ShadowNormalOffset, frame.SampledShadow.TexelSize * 1.5f);
+        ShaderProgram.Set(u.SunDirection, frame.SunDirection);
+        ShaderProgram.Set(u.SunColor, frame.SunColor);
+        ShaderProgram.Set(u.AmbientSky, frame.AmbientSky);
+        ShaderProgram.Set(u.AmbientGround, frame.AmbientGround);
+        ShaderProgram.Set(u.FogColor, frame.FogColor);
+        ShaderProgram.Set(u.FogGlow, frame.FogGlow);
+        ShaderProgram.Set(u.FogRange, new System.Numerics.Vector2(frame.FogStart, frame.FogEnd));
+        ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
+        var distance = frame.Settings.ShadowDistance;
+        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, distance * 0.75f, distance));
+        ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions);
+        ShaderProgram.Set(u.PointLightColors, frame.PointLightColors);
+        ShaderProgram.Set(u.Finish, frame.FinishUniform);
+        ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
+        ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);
+    }
+
+    public static void End()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+}

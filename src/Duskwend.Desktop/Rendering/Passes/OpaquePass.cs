@@ -1,0 +1,52 @@
+using System.Numerics;
+using Duskwend.Desktop.Rendering.Batching;
+using Duskwend.Desktop.Rendering.Gpu;
+using Raylib_cs;
+
+namespace Duskwend.Desktop.Rendering.Passes;
+
+/// <summary>Draws the static chunks and the moving batch, lit, shadowed and fogged.</summary>
+internal sealed class OpaquePass : IRenderPass
+{
+    public RenderStage Stage => RenderStage.World;
+
+    public void Render(FrameContext frame)
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        frame.Scene.SortChunks(frame.CameraPosition);
+        LitSetup.Begin(frame);
+        var u = frame.Gpu.LitUniforms;
+        ShaderProgram.Set(u.Model, Matrix4x4.Identity);
+        ShaderProgram.Set(u.NormalMatrix, Matrix4x4.Identity);
+        ShaderProgram.Set(u.Tint, Vector4.One);
+        ShaderProgram.Set(u.EmissionTint, Vector3.Zero);
+
+        // Characters stand in front of most of the level, so they go first too.
+        Draw(frame, frame.MovingBatch, dynamic: true);
+        var chunks = frame.Scene.ChunksNearFirst;
+        for (var c = 0; c < chunks.Count; c++)
+        {
+            Draw(frame, chunks[c].Batch, dynamic: false);
+        }
+        LitSetup.End();
+    }
+
+    private static void Draw(FrameContext frame, MeshBatch batch, bool dynamic)
+    {
+        for (var i = 0; i < batch.SegmentCount; i++)
+        {
+            var segment = batch.Segment(i);
+            if (segment.IndexCount > 0 && frame.CameraFrustum.Intersects(segment.Bounds))
+            {
+                frame.Gpu.Upload(segment, dynamic).Draw(0, segment.IndexCount, frame.Stats);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,62 @@
+using Duskwend.Desktop.CommandLine;
+
+namespace Duskwend.Desktop.Tests.CommandLine;
+
+public sealed class CommandLineTests
+{
+    private static (int Code, DesktopOptions? Options, string Error) Parse(params string[] args)
+    {
+        DesktopOptions? seen = null;
+        var error = new StringWriter();
+        var code = CommandLineSetup.Run(args, o =>
+        {
+            seen = o;
+            return 0;
+        }, new StringWriter(), error);
+        return (code, seen, error.ToString());
+    }
+
+    [Fact]
+    public void With_no_flags_the_game_starts_windowed_at_1280x720_in_the_showcase()
+    {
+        var (code, options, _) = Parse();
+
+        Assert.Equal(0, code);
+        Assert.Equal(new DesktopOptions(), options);
+        Assert.Equal("Showcase", options!.Scene);
+        Assert.False(options.Unattended);
+    }
+
+    [Fact]
+    public void Every_flag_reaches_the_options()
+    {
+        var (code, o, _) = Parse("--scene", "Tutorial", "--data-dir", "/tmp/d", "--fullscreen", "--width", "1920", "--height", "1080", "--seed", "7",
+            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows");
+
+        Assert.Equal(0, code);
+        Assert.Equal(new DesktopOptions
+        {
+            Scene = "Tutorial", DataDir = "/tmp/d", Fullscreen = true, Width = 1920, Height = 1080, Seed = 7, Frames = 120,
+            Screenshot = "out/shot.png", NoAudio = true, RenderScale = 0.5f, UiScale = 1.5f, NoShadows = true,
+        }, o);
+        Assert.True(o!.Unattended);
+    }
+
+    [Theory]
+    [InlineData("--width 100", "--width must be between 640 and 16384")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--benchmark -3", "--benchmark takes a number of seconds")]
+    [InlineData("--screenshot shot.jpg", "give a name ending in .png")]
+    [InlineData("--render-scale 3", "--render-scale must be between 0.25 and 2")]
+    [InlineData("--windowed --fullscreen", "cannot both be given")]
+    [InlineData("--seed many", "many")]
+    [InlineData("--bogus", "--bogus")]
+    public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
+    {
+        var (code, options, error) = Parse(args.Split(' '));
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Null(options);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+}

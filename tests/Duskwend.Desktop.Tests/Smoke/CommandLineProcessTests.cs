@@ -1,0 +1,62 @@
+namespace Duskwend.Desktop.Tests.Smoke;
+
+/// <summary>The program's command line as a user meets it; these need no display.</summary>
+public sealed class CommandLineProcessTests
+{
+    [Fact]
+    public void Help_lists_the_flags_and_exits_0()
+    {
+        var (code, output, _) = ProgramRunner.Run(false, TimeSpan.FromMinutes(1), "--help");
+
+        Assert.Equal(0, code);
+        foreach (var flag in (string[])["--scene", "--data-dir", "--windowed", "--fullscreen", "--width", "--height", "--seed", "--frames", "--screenshot", "--no-audio", "--benchmark"])
+        {
+            Assert.Contains(flag, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_fails_before_any_window_with_one_line_on_stderr()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = ProgramRunner.Run(false, TimeSpan.FromMinutes(1), "--scene", "Nowhere", "--data-dir", data);
+
+            Assert.NotEqual(0, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("Unknown scene 'Nowhere'", line, StringComparison.Ordinal);
+            Assert.Contains("Showcase", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_on_one_line_and_fails()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = ProgramRunner.Run(false, TimeSpan.FromMinutes(1), "--frames", "1", "--no-audio", "--data-dir", data);
+
+            Assert.NotEqual(0, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("duskwend:", StringComparison.Ordinal));
+            Assert.Contains("cannot open the game window", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+}
