@@ -116,6 +116,12 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
         {
             audioSource.maxDistance = HearingDistance;
         }
+
+        // The assassin's special step follows the Melee blow of the same impact.
+        if (melee is not null && melee.GetComponent<AssasinEnemy>() is { } assassin)
+        {
+            OnHit.Subscribe(assassin.AI_AnimEvents_OnHit);
+        }
     }
 
     private void FootStep(AudioClip? clip)

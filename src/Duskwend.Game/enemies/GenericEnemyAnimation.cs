@@ -244,7 +244,16 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
         health.OnDead.Subscribe(Health_OnDead);
         health.OnRevived.Subscribe(Health_OnRevived);
         health.OnDamaged.Subscribe(Health_OnDamaged);
+        if (GetComponent<BerserkerEnemy>() is { } berserker)
+        {
+            berserker.OnRage.Subscribe(BerserkerEnemy_OnRage);
+            berserker.OnRageEnd.Subscribe(BerserkerEnemy_OnRageEnd);
+        }
     }
+
+    private void BerserkerEnemy_OnRage(object sender) => animator?.SetFloat(attackAnimSpeedHash, 2f);
+
+    private void BerserkerEnemy_OnRageEnd(object sender) => animator?.SetFloat(attackAnimSpeedHash, 1f);
 
     private void AI_Movement_OnUnitStartMoving(object sender) => SetBoolean(isRunningAnimationHash, true);
 

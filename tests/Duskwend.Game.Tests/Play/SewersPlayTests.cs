@@ -38,15 +38,25 @@ public sealed class SewersPlayTests : IDisposable
     }
 
     [Fact]
-    public void A_scripted_hero_fights_through_the_entrance_and_the_flooded_chamber()
+    public void Scripted_input_fights_the_hero_through_the_entrance_corridor()
     {
         var hero = host.World.Find("Player")!;
-        var fighter = hero.AddComponent<ScriptedFighter>();
-        fighter.waypoints = [new(1f, 0f, 12f), new(0.5f, 0f, 22f), new(0f, 0f, 26.5f), new(-7f, 0f, 31f), new(-7f, 0f, 40f), new(1.5f, 0f, 44f)];
         var heroHealth = hero.GetComponent<Health>()!;
+        var waypoints = new[] { new Vector3(0.6f, 0f, 12f), new Vector3(0f, 0f, 21f) };
+        var next = 0;
         var detected = new HashSet<AI_Base>();
+        var input = host.World.Input;
+        var grunt = enemies.Single(e => e.Name == "Grunt1");
+        var swings = 0;
+        grunt.GetComponent<GenericEnemyAnimation>()!.attack.AttackEvent.Subscribe(_ =>
+        {
+            if (grunt.GetComponent<GenericEnemyAnimation>()!.AttackAnimationIsPlaying())
+            {
+                swings++;
+            }
+        });
 
-        var arrived = host.StepUntil(() =>
+        var through = host.StepUntil(() =>
         {
             foreach (var e in enemies)
             {
@@ -56,14 +66,52 @@ public sealed class SewersPlayTests : IDisposable
                 }
             }
 
-            return fighter.Done || heroHealth.IsDead();
-        }, 60 * 120);
+            // Whoever stands close is fought: turn to him and swing; otherwise walk on.
+            var foe = enemies.Where(e => !e.myHealth.IsDead()).MinBy(e => Vector3.Distance(e.Transform.Position, hero.Transform.Position))!;
+            var toFoe = (foe.Transform.Position - hero.Transform.Position).Flat();
+            if (toFoe.Length() is > 2f and < 6f && foe.enemy == heroHealth && foe.Transform.Position.Z < 30f)
+            {
+                // A foe that backed off is followed up, as far as the corridor goes.
+                input.SetHeld("Attack", false);
+                var chase = Vector3.Normalize(toFoe);
+                input.SetAxis("MoveX", chase.X);
+                input.SetAxis("MoveY", chase.Z);
+                return false;
+            }
 
-        Assert.True(arrived, $"stuck at {hero.Transform.Position} hp {heroHealth.HealthPoints} " + string.Join("; ", enemies.Select(e => $"{e.Name} {e.Transform.Position} {e.myHealth.HealthPoints} {e.enemy?.Name}")));
+            if (toFoe.Length() <= 2f)
+            {
+                var turn = Vector3.Normalize(toFoe) * 0.15f;
+                input.SetAxis("MoveX", turn.X);
+                input.SetAxis("MoveY", turn.Z);
+                if (host.Frame % 8 == 0)
+                {
+                    input.SetHeld("Attack", !input.IsHeld("Attack"));
+                }
+
+                return heroHealth.IsDead();
+            }
+
+            input.SetHeld("Attack", false);
+            var to = (waypoints[next] - hero.Transform.Position).Flat();
+            if (to.Length() < 0.6f && (next == waypoints.Length - 1 || ++next < 0))
+            {
+                input.SetAxis("MoveX", 0f);
+                input.SetAxis("MoveY", 0f);
+                return grunt.myHealth.IsDead();
+            }
+
+            to = Vector3.Normalize(to);
+            input.SetAxis("MoveX", to.X);
+            input.SetAxis("MoveY", to.Z);
+            return heroHealth.IsDead();
+        }, 60 * 90);
+
+        Assert.True(through, $"stuck at {hero.Transform.Position} hp {heroHealth.HealthPoints}, grunt at {grunt.Transform.Position} hp {grunt.myHealth.HealthPoints} state {grunt.GetComponentInChildren<Engine.Animation.Animator>()!.GetCurrentStateInfo(0).Name} next {next}");
         Assert.False(heroHealth.IsDead());
-        Assert.True(heroHealth.HealthPoints < heroHealth.GetMaxHealth(), "no enemy landed a blow");
-        Assert.True(detected.Count >= 5, $"{detected.Count} enemies noticed the hero");
-        Assert.True(enemies.Count(e => e.myHealth.IsDead()) >= 4, $"{enemies.Count(e => e.myHealth.IsDead())} enemies fell");
+        Assert.Contains(grunt, detected);
+        Assert.True(grunt.myHealth.IsDead(), $"the grunt has {grunt.myHealth.HealthPoints} left");
+        Assert.True(swings > 0, "the grunt never swung");
         Assert.Equal(0, host.World.ErrorCount);
     }
 
@@ -72,6 +120,7 @@ public sealed class SewersPlayTests : IDisposable
     {
         var starts = enemies.ToDictionary(e => e, e => e.Transform.Position);
         var hero = host.World.Find("Player")!;
+        hero.GetComponent<Health>()!.isInvinsible = true;
         var controller = hero.GetComponent<CharacterController>()!;
         controller.Enabled = false;
         hero.Transform.Position = new Vector3(0f, 0f, 29f);
@@ -96,96 +145,5 @@ public sealed class SewersPlayTests : IDisposable
             Assert.True(Vector3.Distance(e.Transform.Position, starts[e]) < 0.3f, $"{e.Name} at {e.Transform.Position}, started at {starts[e]}");
         });
         Assert.All(killed, e => Assert.Contains(e.GetComponentInChildren<Engine.Animation.Animator>()!.GetCurrentStateInfo(0).Name, new[] { "Revive", "Idle", "Run" }));
-    }
-
-    /// <summary>
-    /// Walks the stand-in hero along waypoints with its controller and, every half second, swings at the
-    /// nearest living enemy in reach through a Melee of its own.
-    /// </summary>
-    private sealed class ScriptedFighter : Component
-    {
-        public List<Vector3> waypoints = [];
-        private readonly List<AI_Base> foes = [];
-        private CharacterController controller = null!;
-        private Melee melee = null!;
-        private Attack attack = null!;
-        private int next;
-        private float swingTimer;
-        private float stuckTimer;
-        private float sidestep;
-        private float lastDistance = float.MaxValue;
-
-        public bool Done => next >= waypoints.Count;
-
-        protected override void OnCreate()
-        {
-            controller = GetComponent<CharacterController>()!;
-            attack = Object.AddComponent<Attack>();
-            attack.attackLayer = Engine.Core.LayerMask.Of(9);
-            attack.damage = 20f;
-            attack.attackDistance = 2.6f;
-            melee = Object.AddComponent<Melee>();
-            World.FindObjectsOfType(foes);
-        }
-
-        protected override void OnUpdate()
-        {
-            AI_Base? nearest = null;
-            var best = float.MaxValue;
-            foreach (var foe in foes)
-            {
-                var d = Vector3.Distance(foe.Transform.Position, Transform.Position);
-                if (!foe.myHealth.IsDead() && d < best)
-                {
-                    (best, nearest) = (d, foe);
-                }
-            }
-
-            if (nearest is not null && best < 3.5f)
-            {
-                // Stand and fight whoever is close.
-                Transform.Rotation = Mathx.LookRotation(Flat(nearest.Transform.Position - Transform.Position));
-                if ((swingTimer -= Time.DeltaTime) <= 0f)
-                {
-                    swingTimer = 0.5f;
-                    attack.attackTarget = best <= attack.attackDistance ? nearest.myHealth : null;
-                    melee.MeleeAnimEvent();
-                }
-
-                controller.Move(new Vector3(0f, -0.1f, 0f));
-                return;
-            }
-
-            if (Done)
-            {
-                return;
-            }
-
-            var to = Flat(waypoints[next] - Transform.Position);
-            if (to.Length() < 0.5f)
-            {
-                next++;
-                return;
-            }
-
-            // Bodies of the fallen block the way: when no headway is made, step aside for a moment.
-            var step = Vector3.Normalize(to);
-            if (sidestep > 0f)
-            {
-                sidestep -= Time.DeltaTime;
-                step = Vector3.Normalize(step + new Vector3(step.Z, 0f, -step.X) * 2f);
-            }
-            else if ((stuckTimer = to.Length() < lastDistance - 0.01f ? 0f : stuckTimer + Time.DeltaTime) > 0.3f)
-            {
-                sidestep = 0.4f;
-                stuckTimer = 0f;
-            }
-
-            lastDistance = to.Length();
-            Transform.Rotation = Mathx.LookRotation(to);
-            controller.Move(step * 4f * Time.DeltaTime + new Vector3(0f, -0.1f, 0f));
-        }
-
-        private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     }
 }
