@@ -26,6 +26,17 @@ public sealed class SewersPlayTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
+    public void The_level_runs_without_errors_or_warnings_while_the_enemies_come()
+    {
+        host.World.Find("Player")!.GetComponent<Health>()!.isInvinsible = true;
+        host.World.Input.SetAxis("MoveY", 1f);
+        host.StepSeconds(6f);
+
+        Assert.Equal(0, host.World.ErrorCount);
+        Assert.Empty(host.LogLines.Lines.Where(l => l.Level >= Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message));
+    }
+
+    [Fact]
     public void The_level_holds_its_enemies_on_one_walkable_mesh_with_water_left_out()
     {
         var nav = host.World.GetSystem<NavigationSystem>();
