@@ -12,6 +12,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.Diagnostics;
 using Duskwend.Engine.Storage;
 using Duskwend.Engine.Timing;
+using Duskwend.Engine.UI;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Hosting;
@@ -142,17 +143,20 @@ internal sealed class DesktopApp
                 }
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
-                var ui = new UiState(fonts, options.UiScale, prepared.Name);
+                audio.Attach(world);
+                var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
+                renderer.Add(new WorldOverlayPass(ui));
+                renderer.Add(new CanvasPass(ui));
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));
-                var input = new InputDriver(bindings.Bindings, world.Input);
-                return Loop(world, window, renderer, ui, input, log);
+                var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
+                return Loop(world, window, renderer, ui, input, audio, log);
             }
         }
     }
 
-    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, Log log)
+    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log)
     {
         var devices = new RaylibInputDevices();
         var clock = new RealClock();
@@ -178,6 +182,10 @@ internal sealed class DesktopApp
 
             // Out of focus the world stands still; unattended runs (a frame count, a benchmark) never pause.
             ui.Paused = !options.Unattended && !window.HasFocus;
+            // The interface lays out for this frame's window before pointers are matched against it.
+            var uiSystem = ui.Interface!;
+            uiSystem.ScreenSize = new System.Numerics.Vector2(Math.Max(1, window.Width), Math.Max(1, window.Height));
+            uiSystem.InterfaceScale = ui.UiScaleSetting;
             if (!ui.Paused)
             {
                 input.Update(devices);
@@ -185,7 +193,9 @@ internal sealed class DesktopApp
                 world.Step(benchmark is null ? (float)delta : 1f / 60f);
             }
 
+            audio.Pump();
             ui.LastDevice = world.Input.LastDevice;
+            ui.SceneHasHud = renderer.Scene.HasScreenCanvas;
             ui.Recent.Add(delta);
 
             var width = window.Width;

@@ -25,6 +25,11 @@ internal sealed class InputDriver
     private readonly PointerTracker pointers = new();
     private readonly TouchPoint[] touches = new TouchPoint[10];
     private bool padStickActive;
+    private readonly bool[] mouseWasDown = new bool[MouseButtons];
+    private readonly bool[] mouseOnInterface = new bool[MouseButtons];
+
+    /// <summary>Raylib's mouse buttons (left, right, middle, side, extra, forward, back).</summary>
+    private const int MouseButtons = 7;
 
     public InputDriver(InputBindings bindings, InputState input)
     {
@@ -55,11 +60,32 @@ internal sealed class InputDriver
 
     public InputBindings Bindings => bindings;
 
+    /// <summary>
+    /// Whether a window point lies on an on-screen control that takes pointers. A mouse button pressed
+    /// there works the control only: until it is let go it counts for no action (a click on the attack
+    /// button attacks once, through the button, not a second time as the mouse's own attack).
+    /// </summary>
+    public IPointerTargets? Interface { get; set; }
+
     /// <summary>Reads the devices and writes the world's input.</summary>
     public void Update(IInputDevices devices)
     {
         var keyboardUsed = devices.AnyKeyPressed() || devices.MouseDelta.LengthSquared() > MouseMoveThreshold * MouseMoveThreshold;
         var padUsed = false;
+        for (var b = 0; b < MouseButtons; b++)
+        {
+            var down = devices.IsMouseDown((MouseButton)b);
+            if (down && !mouseWasDown[b])
+            {
+                mouseOnInterface[b] = Interface?.Blocks(devices.MousePosition) ?? false;
+            }
+            else if (!down)
+            {
+                mouseOnInterface[b] = false;
+            }
+
+            mouseWasDown[b] = down;
+        }
 
         for (var i = 0; i < actionIds.Length; i++)
         {
@@ -72,7 +98,7 @@ internal sealed class InputDriver
 
             foreach (var button in action.Mouse)
             {
-                keys |= devices.IsMouseDown(button);
+                keys |= devices.IsMouseDown(button) && !((uint)button < MouseButtons && mouseOnInterface[(int)button]);
             }
 
             var pad = false;

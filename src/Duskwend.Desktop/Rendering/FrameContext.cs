@@ -34,6 +34,8 @@ internal sealed class FrameContext
     public Matrix4x4 InverseViewProjection;
     public Vector3 CameraPosition;
     public Vector3 CameraForward;
+    public Vector3 CameraRight;
+    public Vector3 CameraUp;
     public float FieldOfView;
     public float Near;
     public float Far;

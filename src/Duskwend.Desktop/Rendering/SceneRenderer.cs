@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
         Add(new OpaquePass());
         Add(new SkyPass());
         Add(new TransparentPass());
+        Add(new EffectsPass());
         Add(new CompositePass());
     }
 
@@ -165,6 +166,8 @@ internal sealed class SceneRenderer : IDisposable
         frame.Near = near;
         frame.Far = far;
         frame.View = CoordinateSpace.View(eye, forward, up);
+        frame.CameraRight = new Vector3(frame.View.M11, frame.View.M21, frame.View.M31);
+        frame.CameraUp = new Vector3(frame.View.M12, frame.View.M22, frame.View.M32);
         frame.Projection = CoordinateSpace.Perspective(fov, aspect, near, far);
         frame.ViewProjection = frame.View * frame.Projection;
         Matrix4x4.Invert(frame.ViewProjection, out frame.InverseViewProjection);

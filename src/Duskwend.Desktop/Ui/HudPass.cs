@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace Duskwend.Desktop.Ui;
 
 /// <summary>
-/// The title card in the top-left corner and the key hints at the bottom. The real HUD of the game's UI
-/// widgets takes this place later; the title stays on the menus.
+/// The title card in the top-left corner and the key hints at the bottom, for scenes without a screen
+/// canvas of their own (a scene with one shows its HUD instead).
 /// </summary>
 internal sealed class HudPass(UiState ui) : IRenderPass
 {
@@ -23,6 +23,11 @@ internal sealed class HudPass(UiState ui) : IRenderPass
 
     public void Render(FrameContext frame)
     {
+        if (ui.SceneHasHud)
+        {
+            return;
+        }
+
         var s = ui.Scale(frame.WindowWidth, frame.WindowHeight);
         var fonts = ui.Fonts;
         var x = 40f * s;

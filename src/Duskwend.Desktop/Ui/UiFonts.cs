@@ -13,6 +13,35 @@ internal sealed class UiFonts : IDisposable
         Title = Load(Path.Combine(fontFolder, "EBGaramondSC12-Regular.ttf"), 96, log);
         Body = Load(Path.Combine(fontFolder, "EBGaramond12-Regular.ttf"), 64, log);
         Mono = Load(Path.Combine(fontFolder, "DejaVuSansMono.ttf"), 32, log);
+        BodyFace = new Text.FontFace(Body);
+        TitleFace = new Text.FontFace(Title);
+    }
+
+    /// <summary>The reading face for the scene's labels and world text.</summary>
+    public Text.FontFace BodyFace { get; }
+
+    /// <summary>The small capitals, for metrics and drawing.</summary>
+    public Text.FontFace TitleFace { get; }
+
+    /// <summary>
+    /// The letters rasterised: Latin-1 and the typographic punctuation game text uses (dashes, quotes,
+    /// the ellipsis, the bullet); anything else draws as the font's fallback glyph.
+    /// </summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return [.. list];
     }
 
     /// <summary>Small capitals for titles.</summary>
@@ -32,7 +61,8 @@ internal sealed class UiFonts : IDisposable
             return Raylib.GetFontDefault();
         }
 
-        var font = Raylib.LoadFontEx(path, size, null!, 0);
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             log.Warning($"Font '{path}' could not be read; using raylib's built-in font.");

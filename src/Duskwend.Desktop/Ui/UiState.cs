@@ -26,6 +26,12 @@ internal sealed class UiState
 
     public InputDevice LastDevice { get; set; }
 
+    /// <summary>The world's UI system, whose screen canvases the canvas pass draws.</summary>
+    public Engine.UI.UISystem? Interface { get; set; }
+
+    /// <summary>True while the scene shows its own screen canvas: the title card and key hints step aside.</summary>
+    public bool SceneHasHud { get; set; }
+
     /// <summary>Recent frame times for the statistics overlay.</summary>
     public FrameTimes Recent { get; } = new(120);
 

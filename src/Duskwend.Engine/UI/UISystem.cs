@@ -25,6 +25,12 @@ public sealed class UISystem : EngineSystem
     /// <summary>The screen's size in pixels; the desktop sets it on resize, tests set it directly.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
 
+    /// <summary>
+    /// The player's interface size setting: multiplies the scale of every screen canvas (after its scaler), so
+    /// the same layout draws larger or smaller on any screen. Values that are not positive count as 1.
+    /// </summary>
+    public float InterfaceScale { get; set; } = 1f;
+
     /// <summary>Every graphic to draw, canvas by canvas from the lowest sort order, each canvas's graphics back to front.</summary>
     public IReadOnlyList<UIGraphic> DrawOrder => drawOrder;
 
@@ -41,6 +47,10 @@ public sealed class UISystem : EngineSystem
             var canvas = sorted[i];
             var overlay = canvas.renderMode == CanvasRenderMode.ScreenSpaceOverlay;
             var scale = overlay ? canvas.Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(ScreenSize) : 1f : 1f;
+            if (overlay && InterfaceScale > 0f && float.IsFinite(InterfaceScale))
+            {
+                scale *= InterfaceScale;
+            }
             if (!(scale > 0f) || !float.IsFinite(scale))
             {
                 scale = 1f;

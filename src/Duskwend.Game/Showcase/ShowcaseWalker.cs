@@ -22,6 +22,9 @@ public sealed class ShowcaseWalker : Component
     /// <summary>Design setting: how close to a waypoint counts as reached.</summary>
     public float arriveRadius = 0.35f;
 
+    /// <summary>Run time: while set the walker stands where it is (the knight stops to swing).</summary>
+    public bool halted;
+
     private int target;
     private float heading;
 
@@ -45,7 +48,7 @@ public sealed class ShowcaseWalker : Component
 
     protected override void OnUpdate()
     {
-        if (waypoints.Count < 2 || Time.DeltaTime <= 0f)
+        if (waypoints.Count < 2 || Time.DeltaTime <= 0f || halted)
         {
             return;
         }

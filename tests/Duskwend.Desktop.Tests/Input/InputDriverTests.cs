@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskwend.Desktop.Input;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Input;
+using Duskwend.Engine.UI;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Tests.Input;
@@ -134,5 +135,53 @@ public sealed class InputDriverTests : IDisposable
         var pointer = Assert.Single(input.Pointers);
         Assert.Equal(0, pointer.Id);
         Assert.True(pointer.Down);
+    }
+
+    [Fact]
+    public void A_mouse_press_on_a_widget_that_takes_pointers_works_the_widget_and_not_the_attack()
+    {
+        var world = host.World;
+        var canvas = ObjectBuilder.Create(world, "HUD").With<Canvas>().Build();
+        var button = ObjectBuilder.Create(world, "Attack", canvas.Transform).With<UIRect>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = Vector2.Zero;
+            r.anchoredPosition = new Vector2(0f, 0f);
+            r.sizeDelta = new Vector2(200f, 200f);
+        }).With<UIImage>().With<UIButton>().Build();
+        var clicks = 0;
+        button.GetComponent<UIButton>()!.AddListener(() => clicks++);
+        var label = ObjectBuilder.Create(world, "Caption", canvas.Transform).With<UIRect>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = Vector2.Zero;
+            r.anchoredPosition = new Vector2(300f, 0f);
+            r.sizeDelta = new Vector2(100f, 100f);
+        }).With<UILabel>().Build();
+        driver.Interface = new UiPointerTargets(world.GetSystem<UISystem>());
+        host.Step();
+
+        // Step 1: pressed and held on the button: the button goes down, the attack does not.
+        devices.MousePosition = new Vector2(50f, 50f);
+        devices.Mouse.Add(MouseButton.Left);
+        Assert.False(Frame().IsHeld("Attack"));
+        Assert.False(Frame().IsHeld("Attack"));
+        Assert.True(button.GetComponent<UIButton>()!.IsHeld);
+
+        // Step 2: dragged off and let go: no click, and no attack on the way.
+        devices.MousePosition = new Vector2(600f, 500f);
+        Assert.False(Frame().IsHeld("Attack"));
+        devices.Mouse.Clear();
+        Frame();
+        Assert.Equal(0, clicks);
+
+        // Step 3: a label lets pointers through, and so does empty screen: both attack.
+        devices.MousePosition = new Vector2(320f, 20f);
+        devices.Mouse.Add(MouseButton.Left);
+        Assert.True(Frame().WasPressed("Attack"));
+        devices.Mouse.Clear();
+        Frame();
+        devices.MousePosition = new Vector2(900f, 600f);
+        devices.Mouse.Add(MouseButton.Left);
+        Assert.True(Frame().WasPressed("Attack"));
+        Assert.False(label.GetComponent<UILabel>()!.raycastTarget);
     }
 }

@@ -71,6 +71,25 @@ public sealed class LayoutTests
         Assert.Equal([icon.GetComponent<UIImage>()!, overlay.GetComponent<UIImage>()!], ui.UI.DrawOrder);
     }
 
+    [Theory]
+    [InlineData(1.5f, 1.5f)]
+    [InlineData(0f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_interface_scale_enlarges_screen_canvases_and_pointers_follow(float setting, float expected)
+    {
+        using var ui = new UIFixture(1280f, 720f);
+        var canvas = ObjectBuilder.Create(ui.World, "HUD").With<Canvas>().With<CanvasScaler>(s => s.referenceResolution = new Vector2(1280f, 720f)).Build();
+        var button = ui.Widget("Button", canvas, 100f, 100f, 100f, 100f, b => b.With<UIImage>());
+        ui.UI.InterfaceScale = setting;
+
+        ui.Host.Step();
+
+        var rect = button.GetComponent<UIRect>()!;
+        Assert.Equal(new Rect(100f * expected, 100f * expected, 100f * expected, 100f * expected), rect.ScreenRect);
+        Assert.Equal(new Vector2(1280f, 720f) / expected, canvas.GetComponent<Canvas>()!.Size);
+        Assert.Same(button, ui.UI.Raycast(new Vector2(195f, 195f) * expected)?.Object);
+    }
+
     [Fact]
     public void The_canvas_group_toggle_shows_and_hides_and_skips_a_missing_group()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Duskwend.Desktop.Rendering.Culling;
 using Duskwend.Engine.Core;
+using Duskwend.Engine.Effects;
+using Duskwend.Engine.UI;
 using Duskwend.Engine.Rendering;
 
 namespace Duskwend.Desktop.Rendering.Batching;
@@ -53,6 +55,10 @@ internal sealed class RenderWorld
     private readonly List<RenderItem> moving = [];
     private readonly List<RenderItem> transparent = [];
     private readonly List<Light> pointLights = [];
+    private readonly List<LineRenderer> lines = [];
+    private readonly List<WorldText> worldTexts = [];
+    private readonly List<WorldBar> worldBars = [];
+    private readonly List<WorldMarker> worldMarkers = [];
     private long frame;
 
     /// <summary>The main camera: the first enabled camera on an active object tagged "MainCamera".</summary>
@@ -66,6 +72,21 @@ internal sealed class RenderWorld
 
     /// <summary>Active point lights.</summary>
     public IReadOnlyList<Light> PointLights => pointLights;
+
+    /// <summary>Enabled line renderers on active objects.</summary>
+    public IReadOnlyList<LineRenderer> Lines => lines;
+
+    /// <summary>Enabled world texts on active objects.</summary>
+    public IReadOnlyList<WorldText> WorldTexts => worldTexts;
+
+    /// <summary>Enabled, visible world bars on active objects.</summary>
+    public IReadOnlyList<WorldBar> WorldBars => worldBars;
+
+    /// <summary>Enabled, visible world markers on active objects.</summary>
+    public IReadOnlyList<WorldMarker> WorldMarkers => worldMarkers;
+
+    /// <summary>True when a screen canvas is in the world (the scene brings its own interface).</summary>
+    public bool HasScreenCanvas { get; private set; }
 
     /// <summary>Static chunks, some perhaps empty.</summary>
     public IReadOnlyList<StaticChunk> Chunks => chunks;
@@ -95,6 +116,11 @@ internal sealed class RenderWorld
         pointLights.Clear();
         moving.Clear();
         transparent.Clear();
+        lines.Clear();
+        worldTexts.Clear();
+        worldBars.Clear();
+        worldMarkers.Clear();
+        HasScreenCanvas = false;
         var bounds = Bounds.Empty;
 
         WalkScene(world.Scenes.Persistent, ref bounds);
@@ -133,6 +159,10 @@ internal sealed class RenderWorld
         moving.Clear();
         transparent.Clear();
         pointLights.Clear();
+        lines.Clear();
+        worldTexts.Clear();
+        worldBars.Clear();
+        worldMarkers.Clear();
     }
 
     private void WalkScene(Scene scene, ref Bounds bounds)
@@ -178,6 +208,21 @@ internal sealed class RenderWorld
                     break;
                 case RenderEnvironment environment:
                     Environment ??= environment;
+                    break;
+                case LineRenderer line:
+                    lines.Add(line);
+                    break;
+                case WorldText text:
+                    worldTexts.Add(text);
+                    break;
+                case WorldBar bar when bar.visible:
+                    worldBars.Add(bar);
+                    break;
+                case WorldMarker marker when marker.visible:
+                    worldMarkers.Add(marker);
+                    break;
+                case Canvas canvas when canvas.renderMode == CanvasRenderMode.ScreenSpaceOverlay:
+                    HasScreenCanvas = true;
                     break;
                 case Engine.Rendering.Camera camera when Camera is null && obj.CompareTag(Engine.Rendering.Camera.MainCameraTag):
                     Camera = camera;

@@ -33,6 +33,18 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int Finish = p.Location("finish");
 }
 
+/// <summary>The uniform locations of the effect program.</summary>
+internal sealed class EffectUniforms(ShaderProgram p)
+{
+    public readonly int ViewProjection = p.Location("viewProjection");
+    public readonly int CameraPosition = p.Location("cameraPosition");
+    public readonly int FogRange = p.Location("fogRange");
+    public readonly int FogColor = p.Location("fogColor");
+    public readonly int Finish = p.Location("finish");
+    public readonly int Additive = p.Location("additive");
+    public readonly int Texture = p.Location("texture0");
+}
+
 /// <summary>
 /// The GPU objects every pass shares: programs, the detail texture, the shadow map, one mesh per primitive for
 /// single draws, a full-screen triangle and the 3D picture's render target. Made once the window is open.
@@ -54,6 +66,9 @@ internal sealed unsafe class GpuResources : IDisposable
         DepthModel = Depth.Location("model");
         Sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
+        Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
+        EffectUniforms = new EffectUniforms(Effect);
+        Sprites = new SpriteTextures();
         shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
 
         const int detailSize = 128;
@@ -107,6 +122,13 @@ internal sealed unsafe class GpuResources : IDisposable
     public ShaderProgram Sky { get; }
 
     public ShaderProgram Composite { get; }
+
+    public ShaderProgram Effect { get; }
+
+    public EffectUniforms EffectUniforms { get; }
+
+    /// <summary>The GPU copies of the engine's sprites and the default soft dot.</summary>
+    public SpriteTextures Sprites { get; }
 
     /// <summary>The shadow map this frame renders into.</summary>
     public ShadowMap ShadowMap => shadowMaps[shadowWrite];
@@ -208,5 +230,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Depth.Dispose();
         Sky.Dispose();
         Composite.Dispose();
+        Effect.Dispose();
+        Sprites.Dispose();
     }
 }

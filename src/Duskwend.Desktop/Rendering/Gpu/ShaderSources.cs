@@ -224,4 +224,53 @@ internal static class ShaderSources
             finalColor = vec4(c * fragColor.rgb, 1.0);
         }
         """;
+    /// <summary>
+    /// Particles, trails and lines: a texture times the vertex colour, fogged per vertex (additive light fades
+    /// out in the fog, blended colour melts into it) and darkened by the vignette when drawn straight to the window.
+    /// </summary>
+    public const string EffectVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform vec3 cameraPosition;
+        uniform vec2 fogRange;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            fragTexCoord = vertexNormal.xy;
+            fragColor = vertexColor;
+            float fog = clamp((distance(vertexPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fragFog = fog * (2.0 - fog);
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EffectFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec4 finish;
+        uniform float additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.004) discard;
+            vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - fragFog) : mix(c.rgb, fogColor, fragFog);
+            if (finish.x > 0.5)
+            {
+                vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
+                rgb *= 1.0 - dot(q, q) * 0.85;
+            }
+
+            finalColor = vec4(rgb, c.a);
+        }
+        """;
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Duskwend.Desktop.Rendering.Effects;
+using Duskwend.Desktop.Rendering.Gpu;
+using Duskwend.Engine.Effects;
+using Raylib_cs;
+
+namespace Duskwend.Desktop.Rendering.Passes;
+
+/// <summary>
+/// Particles, trails and lines over the lit picture: depth-tested against it but not writing depth, blended
+/// (alpha groups first, then the additive light on top), one draw call per blend and texture.
+/// </summary>
+internal sealed class EffectsPass : IRenderPass
+{
+    private readonly EffectBatches batches = new();
+    private readonly List<GpuMesh> meshes = [];
+
+    public RenderStage Stage => RenderStage.World;
+
+    public EffectBatches Batches => batches;
+
+    public void Render(FrameContext frame)
+    {
+        var world = frame.World;
+        var effects = world?.GetSystem<EffectsSystem>();
+        batches.Build(effects, frame.Scene.Lines, frame.CameraPosition, frame.CameraRight, frame.CameraUp);
+        if (batches.GroupCount == 0)
+        {
+            return;
+        }
+
+        var gpu = frame.Gpu;
+        var u = gpu.EffectUniforms;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableShader(gpu.Effect.Id);
+        ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
+        ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
+        ShaderProgram.Set(u.FogRange, new Vector2(frame.FogStart, frame.FogEnd));
+        ShaderProgram.Set(u.FogColor, frame.FogColor);
+        ShaderProgram.Set(u.Finish, frame.FinishUniform);
+        DrawGroups(frame, ParticleBlend.Alpha);
+        DrawGroups(frame, ParticleBlend.Additive);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawGroups(FrameContext frame, ParticleBlend blend)
+    {
+        var gpu = frame.Gpu;
+        var u = gpu.EffectUniforms;
+        Rlgl.SetBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        ShaderProgram.Set(u.Additive, blend == ParticleBlend.Additive ? 1f : 0f);
+        for (var i = 0; i < batches.GroupCount; i++)
+        {
+            var group = batches.Group(i);
+            if (group.Blend != blend || group.IndexCount == 0)
+            {
+                continue;
+            }
+
+            if (group.Gpu is not GpuMesh mesh)
+            {
+                mesh = new GpuMesh(dynamic: true);
+                group.Gpu = mesh;
+                meshes.Add(mesh);
+            }
+
+            mesh.Upload(group.Vertices.AsSpan(0, group.VertexCount), group.Indices.AsSpan(0, group.IndexCount));
+            var texture = group.Texture is null ? gpu.Sprites.SoftDotTexture : gpu.Sprites.Get(group.Texture);
+            ShaderProgram.SetTexture(u.Texture, 0, texture.Id);
+            mesh.Draw(0, group.IndexCount, frame.Stats);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes)
+        {
+            mesh.Dispose();
+        }
+
+        meshes.Clear();
+    }
+}
