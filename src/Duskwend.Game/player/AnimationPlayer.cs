@@ -12,8 +12,21 @@ namespace Duskwend.Game.Player;
 /// each other. Plays death and revival by itself.
 /// </summary>
 [NeedsComponent(typeof(Health))]
-public sealed class AnimationPlayer : Engine.Core.Component
+public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
 {
+    /// <summary>Every base-layer state the hero's components start or test, besides the attack cycle.</summary>
+    public static readonly IReadOnlyList<string> BaseStates =
+    [
+        LocomotionState, CharacterLocomotion.RollState, CharacterLocomotion.EvadeState, Player_KnockedDown.SweepFallState,
+        Player_KnockedDown.KipUpState, HurtAnims_Player.HurtOneState, HurtAnims_Player.HurtTwoState, DeathOneState, DeathTwoState,
+    ];
+
+    /// <summary>Every animation event the hero's receiver acts on.</summary>
+    public static readonly IReadOnlyList<string> HeroEvents =
+    [
+        "Hit", "FootR", "FootL", "HealMyself", "TurnOnTheWeapon", "TurnOffTheSwordTrail", "KipUp_AnimEvent",
+    ];
+
     public const string LocomotionState = "Locomotion";
     public const string BlockState = "Block";
     public const string ReviveTriggerName = "Revive";
@@ -109,6 +122,49 @@ public sealed class AnimationPlayer : Engine.Core.Component
         AudioManager.Instance.PlaySFX(deflectClips[Random.Range(0, deflectClips.Count)], audioSource);
     }
 
+    /// <summary>
+    /// The hero's code starts and tests its states by name: a controller that lacks one would leave him
+    /// stuck (no roll, no getting up), so every name is checked before the scene runs.
+    /// </summary>
+    public void CheckContent(ContentCheck check)
+    {
+        var controller = (animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true))?.controller;
+        if (controller is null)
+        {
+            check.Error(nameof(animator), "the hero needs an Animator with a controller on this object or a child");
+            return;
+        }
+
+        foreach (var state in BaseStates)
+        {
+            RequireState(check, controller, state, 0);
+        }
+
+        var attacks = Object.GetComponent<MeleeAnimPlayer>()?.numberOfAnims ?? 0;
+        for (var i = 1; i <= attacks; i++)
+        {
+            RequireState(check, controller, string.Format(System.Globalization.CultureInfo.InvariantCulture, MeleeAnimPlayer.AttackStateFormat, i), 0);
+        }
+
+        RequireState(check, controller, BlockState, 1);
+        RequireState(check, controller, Player_BlockAttacks.BlockImpactState, 1);
+        RequireParameter(check, controller, ReviveTriggerName, AnimatorParameterType.Trigger);
+        RequireParameter(check, controller, Player_KnockedDown.KnockedDownBool, AnimatorParameterType.Bool);
+        if (Object.GetComponent<CharacterLocomotion>() is { } locomotion)
+        {
+            RequireParameter(check, controller, locomotion.forwardAnimationVar, AnimatorParameterType.Float);
+            RequireParameter(check, controller, locomotion.strafeAnimationVar, AnimatorParameterType.Float);
+        }
+
+        foreach (var name in HeroEvents)
+        {
+            if (!controller.HasEvent(name))
+            {
+                check.Error(nameof(animator), $"controller '{controller.Path}' has no clip with the event \"{name}\"");
+            }
+        }
+    }
+
     protected override void OnCreate()
     {
         health = GetComponent<Health>()!;
@@ -128,6 +184,22 @@ public sealed class AnimationPlayer : Engine.Core.Component
         if (isBusy && AnimationIsPlaying(LocomotionHash, 0))
         {
             isBusy = false;
+        }
+    }
+
+    private static void RequireState(ContentCheck check, AnimatorController controller, string state, int layer)
+    {
+        if (!controller.HasState(state, layer))
+        {
+            check.Error(nameof(animator), $"controller '{controller.Path}' has no state \"{state}\" in layer {layer}");
+        }
+    }
+
+    private static void RequireParameter(ContentCheck check, AnimatorController controller, string name, AnimatorParameterType type)
+    {
+        if (!controller.HasParameter(name, type))
+        {
+            check.Error(nameof(animator), $"controller '{controller.Path}' has no {type.ToString().ToLowerInvariant()} parameter \"{name}\"");
         }
     }
 

@@ -1,5 +1,6 @@
 using Duskwend.Engine.Animation;
 using Duskwend.Engine.Content;
+using Duskwend.Game.Core;
 
 namespace Duskwend.Game.Player;
 
@@ -31,6 +32,7 @@ public sealed class Player_KnockedDown : Engine.Core.Component
     public readonly int knockDownAnimBoolHash = Animator.StringToHash(KnockedDownBool);
 
     private AnimationPlayer animationPlayer = null!;
+    private Health? health;
 
     public bool GetKnockedBool() => knockedDown;
 
@@ -58,6 +60,19 @@ public sealed class Player_KnockedDown : Engine.Core.Component
     {
         locomotion = GetComponent<CharacterLocomotion>()!;
         animationPlayer = GetComponent<AnimationPlayer>()!;
+        health = GetComponent<Health>();
+    }
+
+    protected override void OnStart() => health?.OnRevived.Subscribe(Health_OnRevived);
+
+    // Dying on the ground cuts the getting-up clip before its event: a revived hero stands and walks.
+    private void Health_OnRevived(object sender)
+    {
+        if (knockedDown)
+        {
+            animationPlayer.SetBool(knockDownAnimBoolHash, false);
+            KipUp_AnimEvent();
+        }
     }
 
     protected override void OnUpdate()

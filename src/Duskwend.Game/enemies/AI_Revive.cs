@@ -1,0 +1,36 @@
+using System.Numerics;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Game.Progression;
+
+namespace Duskwend_AI;
+
+/// <summary>
+/// Sends a regular enemy back to its start point on every rest. Its health comes back through
+/// <see cref="Duskwend.Game.Player.Revive"/>, its revive animation through its animation driver.
+/// </summary>
+[NeedsComponent(typeof(AI_Movement))]
+public sealed class AI_Revive : Component, IContentCheck
+{
+    /// <summary>Where the enemy returns to; its own position before its first frame when empty.</summary>
+    public Transform? spawnPlace;
+
+    [NotSetting]
+    public AI_Movement movement = null!;
+
+    [NotSetting]
+    public Vector3 warpPos;
+
+    public void CheckContent(ContentCheck check) =>
+        check.RequireInScene<BonFireMenu>("", "AI_Revive returns the enemy on a rest: the scene needs a BonFireMenu");
+
+    protected override void OnCreate() => movement = GetComponent<AI_Movement>()!;
+
+    protected override void OnStart()
+    {
+        BonFireMenu.Instance?.OnSit.Subscribe(BonFireMenu_OnSit);
+        warpPos = spawnPlace is not null ? spawnPlace.Position : Transform.Position;
+    }
+
+    private void BonFireMenu_OnSit(object sender) => movement.AgentWarp(warpPos);
+}

@@ -1,0 +1,99 @@
+using Duskwend.Engine.Animation;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+
+namespace Duskwend_AI;
+
+/// <summary>A component that plays, sets or receives names of an enemy's animation controller.</summary>
+public interface INamesEnemyAnimation
+{
+    /// <summary>Adds every state, parameter and event this component relies on, as configured.</summary>
+    void AddAnimationNames(EnemyAnimationNames names);
+}
+
+/// <summary>
+/// The controller names an enemy's components rely on, gathered when its content is checked, so a model
+/// whose controller lacks one fails to load instead of silently never playing it.
+/// </summary>
+public sealed class EnemyAnimationNames
+{
+    private readonly List<(string Name, string By)> states = [];
+    private readonly List<(string Name, AnimatorParameterType Type, string By)> parameters = [];
+    private readonly List<(string Name, string By)> events = [];
+    private string by = "";
+
+    public void State(string name) => states.Add((name, by));
+
+    public void Parameter(string name, AnimatorParameterType type) => parameters.Add((name, type, by));
+
+    public void Event(string name) => events.Add((name, by));
+
+    /// <summary>Gathers the names from the enemy's root and its model (the animator's object), and checks them.</summary>
+    public static void Check(ContentCheck check, string field, SceneObject root, Animator animator)
+    {
+        foreach (var fault in Missing(root, animator))
+        {
+            check.Error(field, fault);
+        }
+    }
+
+    /// <summary>What the enemy's controller lacks, one line each; empty when all is there.</summary>
+    public static List<string> Missing(SceneObject root) =>
+        root.GetComponentInChildren<Animator>(includeInactive: true) is { } animator ? Missing(root, animator) : ["the enemy has no Animator"];
+
+    /// <summary>What the controller of that animator lacks, one line each.</summary>
+    public static List<string> Missing(SceneObject root, Animator animator)
+    {
+        var faults = new List<string>();
+        if (animator.controller is not { } controller)
+        {
+            faults.Add($"the Animator on '{animator.Object.Path}' has no controller");
+            return faults;
+        }
+
+        var names = new EnemyAnimationNames();
+        names.Gather(root);
+        if (animator.Object != root)
+        {
+            names.Gather(animator.Object);
+        }
+
+        foreach (var (name, source) in names.states)
+        {
+            if (!controller.HasState(name, 0))
+            {
+                faults.Add($"{source} plays the state \"{name}\", which layer 0 of controller '{controller.Path}' lacks");
+            }
+        }
+
+        foreach (var (name, type, source) in names.parameters)
+        {
+            if (!controller.HasParameter(name, type))
+            {
+                faults.Add($"{source} sets the {type.ToString().ToLowerInvariant()} parameter \"{name}\", which controller '{controller.Path}' lacks");
+            }
+        }
+
+        foreach (var (name, source) in names.events)
+        {
+            if (!controller.HasEvent(name))
+            {
+                faults.Add($"{source} receives the event \"{name}\", which no clip of controller '{controller.Path}' raises");
+            }
+        }
+
+        return faults;
+    }
+
+    private void Gather(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is INamesEnemyAnimation user)
+            {
+                by = component.GetType().Name;
+                user.AddAnimationNames(this);
+            }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.UI;
+
+namespace Duskwend.Game.UI;
+
+/// <summary>The block button: the guard is up exactly while the finger (or key) holds it.</summary>
+public sealed class Player_BlockAttack_Button : Component, IPointerHandler, IContentCheck
+{
+    public void CheckContent(ContentCheck check)
+    {
+        if (playerUI is null)
+        {
+            check.RequireInScene<PlayerUI>(nameof(playerUI), "the button works the hero through the HUD's hub: the scene needs a PlayerUI");
+        }
+    }
+
+    /// <summary>The HUD's hub; the one in the scene when empty.</summary>
+    public PlayerUI? playerUI;
+
+    public UIImage? theDeflectImage;
+
+    public Sprite? pressed;
+
+    public Sprite? notPressed;
+
+    public void OnPointerDown(in PointerEvent e)
+    {
+        playerUI?.blockAttacks?.SetAttackBlockedVar(true);
+        SetSprite(pressed);
+    }
+
+    public void OnPointerUp(in PointerEvent e)
+    {
+        playerUI?.blockAttacks?.SetAttackBlockedVar(false);
+        SetSprite(notPressed);
+    }
+
+    protected override void OnCreate()
+    {
+        playerUI ??= World.FindObjectOfType<PlayerUI>(includeInactive: true);
+        theDeflectImage ??= GetComponent<UIImage>();
+    }
+
+    private void SetSprite(Sprite? sprite)
+    {
+        if (theDeflectImage is not null && sprite is not null)
+        {
+            theDeflectImage.sprite = sprite;
+        }
+    }
+}

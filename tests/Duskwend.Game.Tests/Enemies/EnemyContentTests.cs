@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Hosting;
+
+namespace Duskwend.Game.Tests.Enemies;
+
+/// <summary>The check that every state, parameter and event an enemy's components rely on is in its controller.</summary>
+public sealed class EnemyContentTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "duskwend-enemy-content-" + Guid.NewGuid().ToString("N"));
+
+    public EnemyContentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "animation"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        File.Copy(Path.Combine(ContentLibrary.DefaultRoot, "layers.json"), Path.Combine(root, "layers.json"));
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    public static TheoryData<string> EnemyTemplates() =>
+        [.. GameHost.Content.TemplateNames().Where(static n => n.StartsWith("enemies/", StringComparison.Ordinal))];
+
+    [Theory]
+    [MemberData(nameof(EnemyTemplates))]
+    public void Every_shipped_enemy_carries_the_parts_of_a_regular_enemy(string template)
+    {
+        using var host = GameHost.Create();
+        var enemy = host.World.Instantiate(host.World.Content.LoadTemplate(template));
+
+        Assert.Equal(("Enemy", 9), (enemy.Tag, enemy.Layer));
+        Assert.NotNull(enemy.GetComponent<Duskwend_AI.AI_Base>());
+        Assert.NotNull(enemy.GetComponent<Duskwend_AI.AI_Revive>());
+        Assert.NotNull(enemy.GetComponent<Duskwend.Game.Player.Revive>());
+        Assert.NotNull(enemy.GetComponent<Engine.Audio.AudioSource>());
+        Assert.NotNull(enemy.GetComponent<Engine.Physics.CapsuleCollider>());
+        Assert.NotNull(enemy.GetComponentInChildren<Duskwend_AI.AI_AnimEvents>());
+        Assert.Empty(Duskwend_AI.EnemyAnimationNames.Missing(enemy));
+    }
+
+    [Theory]
+    [InlineData("state", "Hurt2", "GenericEnemyAnimation plays the state \"Hurt2\"")]
+    [InlineData("state", "Attack2", "GenericEnemyAnimation plays the state \"Attack2\"")]
+    [InlineData("parameter", "IsRunning", "GenericEnemyAnimation sets the bool parameter \"IsRunning\"")]
+    [InlineData("event", "FootL", "AI_AnimEvents receives the event \"FootL\"")]
+    public void A_controller_that_lacks_a_name_the_enemy_relies_on_fails_to_load_naming_it(string kind, string name, string message)
+    {
+        var controller = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "animation/enemies/Grunt.controller.json")))!;
+        var layer = controller["layers"]![0]!;
+        switch (kind)
+        {
+            case "state":
+                layer["states"]!.AsObject().Remove(name);
+                foreach (var t in layer["transitions"]!.AsArray().Where(t => (string?)t!["from"] == name || (string?)t!["to"] == name).ToList())
+                {
+                    layer["transitions"]!.AsArray().Remove(t);
+                }
+
+                break;
+            case "parameter":
+                controller["parameters"]!.AsObject().Remove(name);
+                foreach (var t in layer["transitions"]!.AsArray().Where(t => t!["when"]?.ToString().Contains(name, StringComparison.Ordinal) == true).ToList())
+                {
+                    layer["transitions"]!.AsArray().Remove(t);
+                }
+
+                break;
+            default:
+                controller["clips"]!["Run"]!["events"]!.AsObject().Remove(name);
+                break;
+        }
+
+        File.WriteAllText(Path.Combine(root, "animation/Grunt.controller.json"), controller.ToJsonString());
+        File.WriteAllText(Path.Combine(root, "templates/enemy.template.json"), """
+            { "name": "Enemy", "tag": "Enemy", "layer": "Enemy",
+              "components": [ { "type": "NavAgent" }, { "type": "Health" }, { "type": "Attack" }, { "type": "AI_Movement" },
+                              { "type": "GenericEnemyAnimation" }, { "type": "Melee" } ],
+              "children": [ { "name": "Visual", "components": [ { "type": "Animator", "controller": "animation/Grunt" }, { "type": "AI_AnimEvents" } ] } ] }
+            """);
+        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(root) });
+
+        var error = Assert.Throws<ContentException>(() => host.World.Instantiate(host.World.Content.LoadTemplate("enemy")));
+
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.Contains("'animator'", error.Message, StringComparison.Ordinal);
+    }
+}
