@@ -70,15 +70,17 @@ internal static class UiBatch
             return;
         }
 
+        // Each triangle goes as a quad with its last corner twice: raylib's batch keeps a texture only across
+        // draws of the same kind, and everything else in the interface is quads.
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0f, 0f, 1f);
         for (var i = 1; i + 1 < points.Length; i++)
         {
-            // Screen Y runs down, so this order is counter-clockwise as raylib's 2D batch draws it.
             FanVertex(points[0], drawRect);
             FanVertex(points[i + 1], drawRect);
+            FanVertex(points[i], drawRect);
             FanVertex(points[i], drawRect);
         }
 
