@@ -182,8 +182,14 @@ internal sealed class DesktopApp
                 ui.ShowStats = !ui.ShowStats;
             }
 
-            // Out of focus the world stands still; unattended runs (a frame count, a benchmark) never pause.
-            ui.Paused = !options.Unattended && !window.HasFocus;
+            // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
+            // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
+            if (!options.Unattended && PauseTogglePressed())
+            {
+                ui.PausedByPlayer = !ui.PausedByPlayer;
+            }
+
+            ui.Paused = !options.Unattended && (ui.PausedByPlayer || !window.HasFocus);
             profile?.Start();
             // The interface lays out for this frame's window before pointers are matched against it.
             var uiSystem = ui.Interface!;
@@ -285,5 +291,23 @@ internal sealed class DesktopApp
         error.WriteLine($"duskwend: {message}");
         error.Flush();
         return code;
+    }
+
+    private static bool PauseTogglePressed()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            return true;
+        }
+
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

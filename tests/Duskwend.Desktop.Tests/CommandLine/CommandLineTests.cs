@@ -23,7 +23,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Equal(new DesktopOptions(), options);
-        Assert.Equal("Showcase", options!.Scene);
+        Assert.Equal("SewersScene", options!.Scene);
         Assert.False(options.Unattended);
     }
 
