@@ -7,7 +7,7 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 2;
 
     public const string LitVertex = """
         #version 330
@@ -24,7 +24,7 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
-        out vec4 fragLightPosition;
+        out vec3 fragLightPosition;
         invariant gl_Position;
         void main()
         {
@@ -35,7 +35,9 @@ internal static class ShaderSources
             fragColor = vertexColor;
             fragEmission = vertexEmission.rgb;
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
-            fragLightPosition = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            // The light's view is orthographic, so the divide is linear and can be done once per vertex.
+            fragLightPosition = l.xyz / l.w * 0.5 + 0.5;
             gl_Position = viewProjection * world;
         }
         """;
@@ -46,7 +48,7 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
-        in vec4 fragLightPosition;
+        in vec3 fragLightPosition;
         uniform vec4 tint;
         uniform vec3 emissionTint;
         uniform vec3 sunDirection;
@@ -60,8 +62,8 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform sampler2D detailMap;
         uniform vec4 shadowParams;
-        uniform vec4 pointLightPositions[4];
-        uniform vec3 pointLightColors[4];
+        uniform vec4 pointLightPositions[2];
+        uniform vec3 pointLightColors[2];
         uniform vec4 finish;
         out vec4 finalColor;
 
@@ -107,14 +109,14 @@ internal static class ShaderSources
             float shadow = 1.0;
             if (ndl > 0.0)
             {
-                shadow = sunVisibility(fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5);
+                shadow = sunVisibility(fragLightPosition);
                 // Fade out at the edge of the shadowed region instead of ending in a line.
                 shadow = mix(shadow, 1.0, smoothstep(shadowParams.z, shadowParams.w, distance));
             }
 
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * shadow);
             // A fixed count unrolls; empty slots have no reach.
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 2; i++)
             {
                 vec3 d = pointLightPositions[i].xyz - fragPosition;
                 // w is one over the squared reach: t runs from 1 at the light to 0 at the edge of its reach.
@@ -164,10 +166,12 @@ internal static class ShaderSources
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform mat4 inverseViewProjection;
+        out vec4 farPoint;
         void main()
         {
-            ndc = vertexPosition.xy;
+            // The far-plane point is projective in screen space, so its homogeneous form interpolates exactly.
+            farPoint = inverseViewProjection * vec4(vertexPosition.xy, 1.0, 1.0);
             // Just in front of the far plane: drawn after the opaque pass, it only fills what nothing covered.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -175,8 +179,7 @@ internal static class ShaderSources
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 inverseViewProjection;
+        in vec4 farPoint;
         uniform vec3 cameraPosition;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -188,14 +191,24 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec4 far = inverseViewProjection * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - cameraPosition);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - cameraPosition);
             float up = dir.y;
-            vec3 sky = mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.55));
+            vec3 sky = mix(skyHorizon, skyTop, sqrt(max(up, 0.0)));
             // Below the horizon, and just above it, the sky melts into the fog so distant geometry has no seam.
             sky = mix(sky, fogColor, 1.0 - smoothstep(-0.02, 0.12, up));
             float toSun = max(dot(dir, -sunDirection), 0.0);
-            sky += fogGlow * pow(toSun, 6.0) + sunColor * (pow(toSun, 64.0) * 0.35 + pow(toSun, 900.0) * 1.5);
+            // Squarings instead of pow: the glow, the halo (64) and the disc (1024) are the same curves near enough.
+            float t2 = toSun * toSun;
+            float t4 = t2 * t2;
+            float t8 = t4 * t4;
+            float t16 = t8 * t8;
+            float t32 = t16 * t16;
+            float t64 = t32 * t32;
+            float t1024 = t64 * t64;
+            t1024 *= t1024;
+            t1024 *= t1024;
+            t1024 *= t1024;
+            sky += fogGlow * (t4 * t2) + sunColor * (t64 * 0.35 + t1024 * 1.5);
             if (finish.x > 0.5)
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
