@@ -24,7 +24,7 @@ internal sealed class AnimationClipLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation clip '{path}'"));
         }
 
-        using var document = ReadJson(full, file, errors);
+        using var document = ContentParser.ReadJson(full, file, errors);
         AnimationClip? clip = null;
         if (document is not null)
         {
@@ -38,24 +38,6 @@ internal sealed class AnimationClipLoader : IAssetLoader
         }
 
         return clip;
-    }
-
-    internal static JsonDocument? ReadJson(string full, string file, List<ContentError> errors)
-    {
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllText(full), ContentParser.Options);
-        }
-        catch (JsonException ex)
-        {
-            errors.Add(new ContentError(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
-        }
-        catch (IOException ex)
-        {
-            errors.Add(new ContentError(file, "", "", $"cannot be read: {ex.Message}"));
-        }
-
-        return null;
     }
 }
 
@@ -76,7 +58,7 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation controller '{path}'"));
         }
 
-        using var document = AnimationClipLoader.ReadJson(full, file, errors);
+        using var document = ContentParser.ReadJson(full, file, errors);
         AnimatorController? controller = null;
         if (document is not null)
         {

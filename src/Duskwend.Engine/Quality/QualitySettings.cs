@@ -147,11 +147,11 @@ public sealed class QualitySettings : EngineSystem
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, ContentParser.Options);
+            document = ContentParser.ParseJson(json, FileName);
         }
-        catch (JsonException ex)
+        catch (ContentException ex)
         {
-            errors.Add(new ContentError(FileName, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
+            errors.AddRange(ex.Errors);
             return null;
         }
 
