@@ -169,6 +169,7 @@ internal sealed class DesktopApp
         var measureFrom = started + BenchmarkWarmUp;
         var measureUntil = options.BenchmarkSeconds is { } b ? measureFrom + b : double.MaxValue;
         var profile = benchmark is null ? null : new FrameProfile();
+        var cpuAtStart = TimeSpan.Zero;
         renderer.Profile = profile;
 
         while (!Raylib.WindowShouldClose())
@@ -221,6 +222,11 @@ internal sealed class DesktopApp
 
             if (benchmark is not null && now >= measureFrom)
             {
+                if (measuredFrames == 0)
+                {
+                    cpuAtStart = CpuTime();
+                }
+
                 benchmark.Add(delta, renderer.Stats.DrawCalls);
                 measuredFrames++;
                 triangles += renderer.Stats.Triangles;
@@ -256,6 +262,9 @@ internal sealed class DesktopApp
         if (benchmark is not null)
         {
             Report(benchmark, measuredFrames, triangles, window, renderer);
+            // Every thread's time, the software rasteriser's included: steadier than the frame rate on a busy machine.
+            var cpu = measuredFrames > 0 ? (CpuTime() - cpuAtStart).TotalMilliseconds / measuredFrames : 0;
+            Console.Out.WriteLine(System.FormattableString.Invariant($"benchmark: processor time {cpu:F1} ms per frame over all threads"));
             Console.Out.WriteLine($"benchmark: milliseconds per frame: {profile!.Summary()}");
             Console.Out.Flush();
         }
@@ -284,6 +293,12 @@ internal sealed class DesktopApp
         Console.Out.WriteLine(System.FormattableString.Invariant(
             $"BENCHMARK scene={options.Scene} fps={fps:F1} p50_ms={p50:F2} p99_ms={p99:F2} draw_calls={calls:F1} triangles={tris}"));
         Console.Out.Flush();
+    }
+
+    private static TimeSpan CpuTime()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     private int Fail(int code, string message)

@@ -59,7 +59,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResources(RenderSettings settings)
     {
-        Lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        GlExtras.Resolve();
+        shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
+        Lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment(shadowMaps[0].HardwareCompare));
         LitUniforms = new LitUniforms(Lit);
         Depth = ShaderProgram.Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthViewProjection = Depth.Location("viewProjection");
@@ -69,7 +71,6 @@ internal sealed unsafe class GpuResources : IDisposable
         Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
         EffectUniforms = new EffectUniforms(Effect);
         Sprites = new SpriteTextures();
-        shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
 
         const int detailSize = 128;
         var noise = NoiseTexture.Generate(detailSize, 0xD05C);

@@ -42,8 +42,11 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit program's fragment stage; with hardware comparison the shadow map is a shadow sampler.</summary>
+    public static string LitFragment(bool hardwareShadow) =>
+        "#version 330\n" + (hardwareShadow ? "#define HARDWARE_SHADOW 1\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -59,7 +62,11 @@ internal static class ShaderSources
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
         uniform vec3 cameraPosition;
+        #ifdef HARDWARE_SHADOW
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform sampler2D detailMap;
         uniform vec4 shadowParams;
         uniform vec4 pointLightPositions[2];
@@ -79,6 +86,10 @@ internal static class ShaderSources
         float sunVisibility(vec3 p)
         {
             if (shadowParams.y < 0.5 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+        #ifdef HARDWARE_SHADOW
+            // One lookup: the sampler compares the four nearest texels and blends the answers.
+            return texture(shadowMap, vec3(p.xy, p.z - 0.0006));
+        #else
             float texel = shadowParams.x;
             vec2 uv = p.xy / texel - 0.5;
             vec2 f = fract(uv);
@@ -89,6 +100,7 @@ internal static class ShaderSources
             float s01 = step(d, texture(shadowMap, base + vec2(0.0, texel)).r);
             float s11 = step(d, texture(shadowMap, base + vec2(texel, texel)).r);
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
         }
 
         void main()

@@ -21,7 +21,11 @@ internal sealed class ShadowMap : IDisposable
 
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        HardwareCompare = GlExtras.EnableDepthCompare(DepthTexture);
     }
+
+    /// <summary>Whether lookups compare in the sampler (a shadow sampler) rather than return the raw depth.</summary>
+    public bool HardwareCompare { get; }
 
     public int Size { get; }
 
