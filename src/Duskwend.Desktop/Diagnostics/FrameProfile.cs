@@ -8,6 +8,7 @@ internal enum FrameSection
 {
     WorldStep,
     RenderLists,
+    OpaquePass,
     ShadowPass,
     WorldPasses,
     ScreenPasses,
@@ -77,6 +78,7 @@ internal sealed class FrameProfile
     {
         FrameSection.WorldStep => "world step",
         FrameSection.RenderLists => "render lists",
+        FrameSection.OpaquePass => "opaque pass",
         FrameSection.ShadowPass => "shadow pass",
         FrameSection.WorldPasses => "3D passes",
         FrameSection.ScreenPasses => "UI",

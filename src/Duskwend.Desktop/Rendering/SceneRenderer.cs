@@ -84,12 +84,11 @@ internal sealed class SceneRenderer : IDisposable
         scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.RenderShadow);
         Profile?.Lap(Diagnostics.FrameSection.RenderLists);
 
-        RunStage(RenderStage.Offscreen);
-        Profile?.Lap(Diagnostics.FrameSection.ShadowPass);
         var firstShadow = frame.ShadowsOn && !frame.HasSampledShadow;
         if (firstShadow)
         {
             // The first frame has nothing older to sample: it samples the map just drawn.
+            RunStage(RenderStage.Offscreen);
             frame.SampledShadow = frame.Shadow;
             frame.HasSampledShadow = true;
             Gpu.SwapShadowMaps();
@@ -111,6 +110,19 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ClearColor(ToByte(frame.FogColor.X), ToByte(frame.FogColor.Y), ToByte(frame.FogColor.Z), 255);
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
+        RunStage(RenderStage.Opaque);
+        // The solid geometry is most of the rasteriser's work: it starts on it now, while this thread goes on
+        // with the sun's view for the next frame, the sky, the effects and the interface.
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Flush();
+        Profile?.Lap(Diagnostics.FrameSection.OpaquePass);
+        if (frame.RenderShadow && !firstShadow)
+        {
+            RunStage(RenderStage.Offscreen);
+            BindPicture(direct, width, height);
+        }
+
+        Profile?.Lap(Diagnostics.FrameSection.ShadowPass);
         RunStage(RenderStage.World);
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
@@ -130,6 +142,21 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Profile?.Lap(Diagnostics.FrameSection.ScreenPasses);
+    }
+
+    /// <summary>Goes back to drawing into the 3D picture (the window itself, or the render target) after the sun's view.</summary>
+    private void BindPicture(bool direct, int width, int height)
+    {
+        if (direct)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(Gpu.Target.Id);
+        }
+
+        Rlgl.Viewport(0, 0, width, height);
     }
 
     private void RunStage(RenderStage stage)

@@ -2,8 +2,8 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 
 /// <summary>
 /// The GLSL 330 programs. Mesa's software rasteriser is the target, so every fragment does the least that
-/// still looks right: one sun with a 2x2 filtered shadow lookup, a hemisphere ambient, a few point lights,
-/// one detail-texture fetch and distance fog.
+/// still looks right: one sun with a 2x2 filtered shadow lookup, a hemisphere ambient, a few point lights and
+/// one detail-texture fetch; fog, rim light and the shadow's fade are worked out per vertex.
 /// </summary>
 internal static class ShaderSources
 {
@@ -20,11 +20,19 @@ internal static class ShaderSources
         uniform mat4 normalMatrix;
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
+        uniform vec3 cameraPosition;
+        uniform vec3 sunDirection;
+        uniform vec3 ambientSky;
+        uniform vec3 fogColor;
+        uniform vec3 fogGlow;
+        uniform vec2 fogRange;
+        uniform vec4 shadowParams;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
-        out vec3 fragLightPosition;
+        out vec4 fragLightPosition;
+        out vec4 fragHaze;
         invariant gl_Position;
         void main()
         {
@@ -33,11 +41,23 @@ internal static class ShaderSources
             fragPosition = world.xyz;
             fragNormal = n;
             fragColor = vertexColor;
-            fragEmission = vertexEmission.rgb;
+            // Fog, rim and the shadow's fade change slowly across a triangle: per vertex they cost the rasteriser nothing.
+            vec3 toCamera = cameraPosition - world.xyz;
+            float distance = length(toCamera);
+            vec3 v = toCamera / max(distance, 1e-4);
+            // A faint rim from the sky keeps dark silhouettes readable against the dusk.
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            fragEmission = vertexEmission.rgb + ambientSky * (rim * rim * rim * 0.35);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
-            fragLightPosition = l.xyz / l.w * 0.5 + 0.5;
+            fragLightPosition.xyz = l.xyz / l.w * 0.5 + 0.5;
+            // How much of the shadow is kept: fading out at the edge of the shadowed region instead of ending in a line.
+            fragLightPosition.w = 1.0 - smoothstep(shadowParams.z, shadowParams.w, distance);
+            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            float glow = max(dot(v, sunDirection), 0.0);
+            glow *= glow;
+            fragHaze = vec4(fogColor + fogGlow * (glow * glow * glow), fog * (2.0 - fog));
             gl_Position = viewProjection * world;
         }
         """;
@@ -51,17 +71,14 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
-        in vec3 fragLightPosition;
+        in vec4 fragLightPosition;
+        in vec4 fragHaze;
         uniform vec4 tint;
         uniform vec3 emissionTint;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 fogColor;
-        uniform vec3 fogGlow;
-        uniform vec2 fogRange;
-        uniform vec3 cameraPosition;
         #ifdef HARDWARE_SHADOW
         uniform sampler2DShadow shadowMap;
         #else
@@ -80,7 +97,8 @@ internal static class ShaderSources
             if (finish.x < 0.5) return c;
             vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
             c *= 1.0 - dot(q, q) * 0.85;
-            return c * (1.0 + c * 0.12) / (1.0 + c * 0.108);
+            // A gentle lift of the brights, close to c * (1 + 0.12c) / (1 + 0.108c) without the divide.
+            return c + c * c * 0.0108;
         }
 
         float sunVisibility(vec3 p)
@@ -107,9 +125,6 @@ internal static class ShaderSources
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toCamera = cameraPosition - fragPosition;
-            float distance = length(toCamera);
-            vec3 v = toCamera / max(distance, 1e-4);
 
             vec3 a = abs(n);
             vec2 uv = a.y > 0.7 ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
@@ -121,9 +136,7 @@ internal static class ShaderSources
             float shadow = 1.0;
             if (ndl > 0.0)
             {
-                shadow = sunVisibility(fragLightPosition);
-                // Fade out at the edge of the shadowed region instead of ending in a line.
-                shadow = mix(shadow, 1.0, smoothstep(shadowParams.z, shadowParams.w, distance));
+                shadow = mix(1.0, sunVisibility(fragLightPosition.xyz), fragLightPosition.w);
             }
 
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * shadow);
@@ -140,17 +153,8 @@ internal static class ShaderSources
                 }
             }
 
-            // A faint rim from the sky keeps dark silhouettes readable against the dusk.
-            float rim = 1.0 - max(dot(n, v), 0.0);
-            rim = rim * rim * rim;
-            vec3 color = albedo.rgb * light + ambientSky * (rim * 0.35) + fragEmission + emissionTint;
-
-            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            fog = fog * (2.0 - fog);
-            float glow = max(dot(v, sunDirection), 0.0);
-            glow *= glow;
-            vec3 haze = fogColor + fogGlow * (glow * glow * glow);
-            finalColor = vec4(finishColor(mix(color, haze, fog)), albedo.a);
+            vec3 color = albedo.rgb * light + fragEmission + emissionTint;
+            finalColor = vec4(finishColor(mix(color, fragHaze.rgb, fragHaze.a)), albedo.a);
         }
         """;
 

@@ -3,10 +3,16 @@ namespace Duskwend.Desktop.Rendering.Passes;
 /// <summary>Where a pass draws.</summary>
 internal enum RenderStage
 {
-    /// <summary>Into its own target before the 3D picture (the shadow map).</summary>
+    /// <summary>
+    /// Into its own target (the shadow map): right after the solid geometry, for the next frame to sample;
+    /// on the first frame, before it.
+    /// </summary>
     Offscreen,
 
-    /// <summary>Into the 3D picture, with depth, at the render scale (opaque, sky, transparent; later particles, trails, world text).</summary>
+    /// <summary>The solid geometry of the 3D picture, with depth, at the render scale; handed to the rasteriser as soon as it is issued.</summary>
+    Opaque,
+
+    /// <summary>Into the 3D picture over the solid geometry (sky, transparent meshes, particles, trails).</summary>
     World,
 
     /// <summary>Onto the window at window resolution, after the 3D picture (the composite; later the UI canvases).</summary>

@@ -8,7 +8,7 @@ namespace Duskwend.Desktop.Rendering.Passes;
 /// <summary>Draws the static chunks and the moving batch, lit, shadowed and fogged.</summary>
 internal sealed class OpaquePass : IRenderPass
 {
-    public RenderStage Stage => RenderStage.World;
+    public RenderStage Stage => RenderStage.Opaque;
 
     public void Render(FrameContext frame)
     {
