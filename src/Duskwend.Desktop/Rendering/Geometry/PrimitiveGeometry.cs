@@ -51,6 +51,12 @@ internal sealed class PrimitiveGeometry
     /// <summary>Segments round the round primitives: smooth enough under the lighting, cheap on a software rasteriser.</summary>
     public const int Segments = 8;
 
+    /// <summary>
+    /// Rings from pole to pole of spheres and capsules: 45 degree steps, the same as round the middle. Characters
+    /// are mostly capsules and spheres, and each ring fewer saves the software rasteriser a sixth of their triangles.
+    /// </summary>
+    public const int Rings = 4;
+
     private static readonly PrimitiveGeometry[] All = BuildAll();
 
     /// <summary>The shared geometry of a primitive.</summary>
@@ -78,10 +84,10 @@ internal sealed class PrimitiveGeometry
         switch (kind)
         {
             case PrimitiveMesh.Sphere:
-                b.Sphere(0.5f, 0f, Segments, 6);
+                b.Sphere(0.5f, 0f, Segments, Rings);
                 break;
             case PrimitiveMesh.Capsule:
-                b.Sphere(0.5f, 0.5f, Segments, 6);
+                b.Sphere(0.5f, 0.5f, Segments, Rings);
                 break;
             case PrimitiveMesh.Cylinder:
                 b.Cylinder(0.5f, 0.5f, Segments);

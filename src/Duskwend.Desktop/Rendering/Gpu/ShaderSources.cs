@@ -26,12 +26,13 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
-        uniform vec4 shadowParams;
+        uniform vec4 tint;
+        uniform vec3 emissionTint;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
-        out vec4 fragLightPosition;
+        out vec3 fragLightPosition;
         out vec4 fragHaze;
         invariant gl_Position;
         void main()
@@ -40,20 +41,19 @@ internal static class ShaderSources
             vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
             fragPosition = world.xyz;
             fragNormal = n;
-            fragColor = vertexColor;
-            // Fog, rim and the shadow's fade change slowly across a triangle: per vertex they cost the rasteriser nothing.
+            // The per-draw tint and glow ride along with the vertex's own.
+            fragColor = vertexColor * tint;
+            // Fog and rim change slowly across a triangle: per vertex they cost the rasteriser nothing.
             vec3 toCamera = cameraPosition - world.xyz;
             float distance = length(toCamera);
             vec3 v = toCamera / max(distance, 1e-4);
             // A faint rim from the sky keeps dark silhouettes readable against the dusk.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + ambientSky * (rim * rim * rim * 0.35);
+            fragEmission = vertexEmission.rgb + emissionTint + ambientSky * (rim * rim * rim * 0.35);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
-            fragLightPosition.xyz = l.xyz / l.w * 0.5 + 0.5;
-            // How much of the shadow is kept: fading out at the edge of the shadowed region instead of ending in a line.
-            fragLightPosition.w = 1.0 - smoothstep(shadowParams.z, shadowParams.w, distance);
+            fragLightPosition = l.xyz / l.w * 0.5 + 0.5;
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             float glow = max(dot(v, sunDirection), 0.0);
             glow *= glow;
@@ -71,10 +71,8 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
-        in vec4 fragLightPosition;
+        in vec3 fragLightPosition;
         in vec4 fragHaze;
-        uniform vec4 tint;
-        uniform vec3 emissionTint;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -103,10 +101,9 @@ internal static class ShaderSources
 
         float sunVisibility(vec3 p)
         {
-            if (shadowParams.y < 0.5 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
         #ifdef HARDWARE_SHADOW
             // One lookup: the sampler compares the four nearest texels and blends the answers.
-            return texture(shadowMap, vec3(p.xy, p.z - 0.0006));
+            float s = texture(shadowMap, vec3(p.xy, p.z - 0.0006));
         #else
             float texel = shadowParams.x;
             vec2 uv = p.xy / texel - 0.5;
@@ -117,8 +114,13 @@ internal static class ShaderSources
             float s10 = step(d, texture(shadowMap, base + vec2(texel, 0.0)).r);
             float s01 = step(d, texture(shadowMap, base + vec2(0.0, texel)).r);
             float s11 = step(d, texture(shadowMap, base + vec2(texel, texel)).r);
-            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         #endif
+            // The map covers the view out to the shadow distance; over its outer tenth the shadow fades out
+            // instead of ending in a line, and beyond it (or with shadows off, y = 0) the sun is unblocked.
+            vec2 e = abs(p.xy - 0.5);
+            float keep = clamp(10.0 - 20.0 * max(e.x, e.y), 0.0, 1.0) * shadowParams.y;
+            return mix(1.0, s, keep);
         }
 
         void main()
@@ -129,17 +131,11 @@ internal static class ShaderSources
             vec3 a = abs(n);
             vec2 uv = a.y > 0.7 ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
             float detail = texture(detailMap, uv * 1.1).r;
-            vec4 albedo = fragColor * tint;
-            albedo.rgb *= mix(0.88, 1.08, detail);
+            vec4 albedo = fragColor;
+            albedo.rgb *= 0.88 + 0.2 * detail;
 
             float ndl = max(dot(n, -sunDirection), 0.0);
-            float shadow = 1.0;
-            if (ndl > 0.0)
-            {
-                shadow = mix(1.0, sunVisibility(fragLightPosition.xyz), fragLightPosition.w);
-            }
-
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * shadow);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sunVisibility(fragLightPosition));
             // A fixed count unrolls; empty slots have no reach.
             for (int i = 0; i < 2; i++)
             {
@@ -153,7 +149,7 @@ internal static class ShaderSources
                 }
             }
 
-            vec3 color = albedo.rgb * light + fragEmission + emissionTint;
+            vec3 color = albedo.rgb * light + fragEmission;
             finalColor = vec4(finishColor(mix(color, fragHaze.rgb, fragHaze.a)), albedo.a);
         }
         """;

@@ -22,8 +22,7 @@ internal static class LitSetup
         ShaderProgram.Set(u.FogGlow, frame.FogGlow);
         ShaderProgram.Set(u.FogRange, new System.Numerics.Vector2(frame.FogStart, frame.FogEnd));
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
-        var distance = frame.Settings.ShadowDistance;
-        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, distance * 0.75f, distance));
+        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f));
         ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions);
         ShaderProgram.Set(u.PointLightColors, frame.PointLightColors);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
