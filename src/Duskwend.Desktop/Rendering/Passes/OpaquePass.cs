@@ -24,12 +24,19 @@ internal sealed class OpaquePass : IRenderPass
         ShaderProgram.Set(u.Tint, Vector4.One);
         ShaderProgram.Set(u.EmissionTint, Vector3.Zero);
 
-        // Characters stand in front of most of the level, so they go first too.
+        // Characters stand in front of most of the level, so they go first too. The rasteriser is handed the
+        // characters and then the nearest chunk as soon as they are issued, so its threads start filling pixels
+        // while this one is still transforming the rest; more hand-overs than two cost more than they win.
         Draw(frame, frame.MovingBatch, dynamic: true);
+        GlExtras.Flush();
         var chunks = frame.Scene.ChunksNearFirst;
         for (var c = 0; c < chunks.Count; c++)
         {
             Draw(frame, chunks[c].Batch, dynamic: false);
+            if (c == 0)
+            {
+                GlExtras.Flush();
+            }
         }
         LitSetup.End();
     }
