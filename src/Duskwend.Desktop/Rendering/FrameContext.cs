@@ -66,9 +66,12 @@ internal sealed class FrameContext
     public float FogStart;
     public float FogEnd;
 
+    /// <summary>The frame's point lights to pick each draw's from.</summary>
+    public readonly Lighting.PointLightSet PointLights = new();
+
+    /// <summary>The lights of the draw being issued, as the lit program's uniform arrays take them.</summary>
     public readonly Vector4[] PointLightPositions = new Vector4[ShaderSources.MaxPointLights];
     public readonly Vector3[] PointLightColors = new Vector3[ShaderSources.MaxPointLights];
-    public int PointLightCount;
 
     /// <summary>This frame's batch of moving opaque meshes.</summary>
     public MeshBatch MovingBatch { get; } = new();

@@ -21,8 +21,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<IRenderPass> passes = [];
     private readonly RenderWorld scene = new();
     private readonly FrameContext frame;
-    private readonly int[] nearestLights = new int[ShaderSources.MaxPointLights];
-    private readonly float[] nearestDistances = new float[ShaderSources.MaxPointLights];
     private long shadowFrame;
 
     public SceneRenderer(RenderSettings settings)
@@ -261,52 +259,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetUpPointLights()
     {
-        // The nearest few lights to the camera; the rest are too far to matter through the fog.
-        var count = 0;
         var lights = scene.PointLights;
-        var eye = frame.CameraPosition;
+        var set = frame.PointLights;
+        set.Clear();
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            if (light.intensity <= 0f || light.range <= 0f)
+            if (light.intensity > 0f)
             {
-                continue;
+                set.Offer(light.Transform.Position, light.range, ToVector(light.color) * light.intensity, frame.CameraPosition);
             }
-
-            var distance = Vector3.DistanceSquared(light.Transform.Position, eye);
-            var slot = count < nearestLights.Length ? count++ : nearestLights.Length;
-            if (slot == nearestLights.Length)
-            {
-                if (distance >= nearestDistances[^1])
-                {
-                    continue;
-                }
-
-                slot = nearestLights.Length - 1;
-            }
-
-            while (slot > 0 && nearestDistances[slot - 1] > distance)
-            {
-                nearestDistances[slot] = nearestDistances[slot - 1];
-                nearestLights[slot] = nearestLights[slot - 1];
-                slot--;
-            }
-
-            nearestDistances[slot] = distance;
-            nearestLights[slot] = i;
-        }
-
-        frame.PointLightCount = count;
-        // The shader always walks every slot; an empty slot has no reach.
-        Array.Clear(frame.PointLightPositions);
-        Array.Clear(frame.PointLightColors);
-        for (var i = 0; i < count; i++)
-        {
-            var light = lights[nearestLights[i]];
-            var p = light.Transform.Position;
-            // The shader wants one over the squared reach, so its falloff needs no square root.
-            frame.PointLightPositions[i] = new Vector4(p, 1f / (light.range * light.range));
-            frame.PointLightColors[i] = ToVector(light.color) * light.intensity;
         }
     }
 

@@ -30,6 +30,7 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int ShadowParams = p.Location("shadowParams");
     public readonly int PointLightPositions = p.Location("pointLightPositions");
     public readonly int PointLightColors = p.Location("pointLightColors");
+    public readonly int PointLightCount = p.Location("pointLightCount");
     public readonly int Finish = p.Location("finish");
 }
 

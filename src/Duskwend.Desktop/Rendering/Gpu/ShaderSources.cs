@@ -86,6 +86,7 @@ internal static class ShaderSources
         uniform vec4 shadowParams;
         uniform vec4 pointLightPositions[2];
         uniform vec3 pointLightColors[2];
+        uniform int pointLightCount;
         uniform vec4 finish;
         out vec4 finalColor;
 
@@ -136,8 +137,8 @@ internal static class ShaderSources
 
             float ndl = max(dot(n, -sunDirection), 0.0);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sunVisibility(fragLightPosition));
-            // A fixed count unrolls; empty slots have no reach.
-            for (int i = 0; i < 2; i++)
+            // Only the lights that reach this draw: a chunk no torch reaches skips the loop.
+            for (int i = 0; i < pointLightCount; i++)
             {
                 vec3 d = pointLightPositions[i].xyz - fragPosition;
                 // w is one over the squared reach: t runs from 1 at the light to 0 at the edge of its reach.

@@ -23,11 +23,23 @@ internal static class LitSetup
         ShaderProgram.Set(u.FogRange, new System.Numerics.Vector2(frame.FogStart, frame.FogEnd));
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
         ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f));
-        ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions);
-        ShaderProgram.Set(u.PointLightColors, frame.PointLightColors);
+        ShaderProgram.Set(u.PointLightCount, 0);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
         ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
         ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);
+    }
+
+    /// <summary>Gives the next draws the lights that reach their box.</summary>
+    public static void Lights(FrameContext frame, in Culling.Bounds bounds)
+    {
+        var u = frame.Gpu.LitUniforms;
+        var count = frame.PointLights.Pick(bounds, frame.PointLightPositions, frame.PointLightColors);
+        ShaderProgram.Set(u.PointLightCount, count);
+        if (count > 0)
+        {
+            ShaderProgram.Set(u.PointLightPositions, frame.PointLightPositions);
+            ShaderProgram.Set(u.PointLightColors, frame.PointLightColors);
+        }
     }
 
     public static void End()

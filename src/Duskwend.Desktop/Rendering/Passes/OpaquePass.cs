@@ -48,6 +48,7 @@ internal sealed class OpaquePass : IRenderPass
             var segment = batch.Segment(i);
             if (segment.IndexCount > 0 && frame.CameraFrustum.Intersects(segment.Bounds))
             {
+                LitSetup.Lights(frame, segment.Bounds);
                 frame.Gpu.Upload(segment, dynamic).Draw(0, segment.IndexCount, frame.Stats);
             }
         }

@@ -32,6 +32,7 @@ internal sealed class TransparentPass : IRenderPass
                 continue;
             }
 
+            LitSetup.Lights(frame, item.WorldBounds);
             ShaderProgram.Set(u.Model, item.MeshToWorld);
             ShaderProgram.Set(u.NormalMatrix, item.NormalMatrix);
             ShaderProgram.Set(u.Tint, new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A));
