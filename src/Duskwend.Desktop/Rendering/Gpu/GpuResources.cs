@@ -73,7 +73,7 @@ internal sealed unsafe class GpuResources : IDisposable
         EffectUniforms = new EffectUniforms(Effect);
         Sprites = new SpriteTextures();
 
-        const int detailSize = 128;
+        const int detailSize = ShaderSources.DetailTextureSize;
         var noise = NoiseTexture.Generate(detailSize, 0xD05C);
         fixed (byte* pixels = noise)
         {

@@ -9,6 +9,9 @@ internal static class ShaderSources
 {
     public const int MaxPointLights = 2;
 
+    /// <summary>The detail texture's side; the lit program's lookup (1.1 repeats a metre) is written for it.</summary>
+    public const int DetailTextureSize = 128;
+
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -131,7 +134,9 @@ internal static class ShaderSources
 
             vec3 a = abs(n);
             vec2 uv = a.y > 0.7 ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
-            float detail = texture(detailMap, uv * 1.1).r;
+            // The unfiltered texel: a filtered lookup costs the software rasteriser four, and the grain is finer
+            // than a pixel beyond a few metres anyway. The mask repeats the 128-texel tile.
+            float detail = texelFetch(detailMap, ivec2(uv * 140.8) & 127, 0).r;
             vec4 albedo = fragColor;
             albedo.rgb *= 0.88 + 0.2 * detail;
 
