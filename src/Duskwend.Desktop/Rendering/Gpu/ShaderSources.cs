@@ -31,12 +31,13 @@ internal static class ShaderSources
         uniform vec2 fogRange;
         uniform vec4 tint;
         uniform vec3 emissionTint;
+        uniform float rimStrength;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
         out vec3 fragLightPosition;
-        out vec4 fragHaze;
+        out vec3 fragHaze;
         invariant gl_Position;
         void main()
         {
@@ -46,21 +47,22 @@ internal static class ShaderSources
             fragNormal = n;
             // The per-draw tint and glow ride along with the vertex's own.
             fragColor = vertexColor * tint;
-            // Fog and rim change slowly across a triangle: per vertex they cost the rasteriser nothing.
+            // The rim and the haze's colour change slowly across a triangle: per vertex they cost the rasteriser
+            // nothing. The rim is for characters (small triangles); the level's large faces go without, since
+            // a far corner's grazing rim would bleed across the whole face.
             vec3 toCamera = cameraPosition - world.xyz;
             float distance = length(toCamera);
             vec3 v = toCamera / max(distance, 1e-4);
             // A faint rim from the sky keeps dark silhouettes readable against the dusk.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + emissionTint + ambientSky * (rim * rim * rim * 0.35);
+            fragEmission = vertexEmission.rgb + emissionTint + ambientSky * (rim * rim * rim * rimStrength);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
             fragLightPosition = l.xyz / l.w * 0.5 + 0.5;
-            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             float glow = max(dot(v, sunDirection), 0.0);
             glow *= glow;
-            fragHaze = vec4(fogColor + fogGlow * (glow * glow * glow), fog * (2.0 - fog));
+            fragHaze = fogColor + fogGlow * (glow * glow * glow);
             gl_Position = viewProjection * world;
         }
         """;
@@ -75,7 +77,9 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec3 fragEmission;
         in vec3 fragLightPosition;
-        in vec4 fragHaze;
+        in vec3 fragHaze;
+        uniform vec3 cameraPosition;
+        uniform vec2 fogRange;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -156,7 +160,11 @@ internal static class ShaderSources
             }
 
             vec3 color = albedo.rgb * light + fragEmission;
-            finalColor = vec4(finishColor(mix(color, fragHaze.rgb, fragHaze.a)), albedo.a);
+            // The amount of fog per pixel: across a large floor the distance is far from linear, and a far
+            // corner's fog would haze the ground at the hero's feet.
+            float fog = clamp((length(cameraPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fog = fog * (2.0 - fog);
+            finalColor = vec4(finishColor(mix(color, fragHaze, fog)), albedo.a);
         }
         """;
 

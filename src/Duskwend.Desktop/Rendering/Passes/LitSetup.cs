@@ -6,6 +6,9 @@ namespace Duskwend.Desktop.Rendering.Passes;
 /// <summary>Binds the lit program with the frame's view, sun, shadow, environment and point lights.</summary>
 internal static class LitSetup
 {
+    /// <summary>How strongly the sky rims the moving meshes (characters); the level's faces get none.</summary>
+    public const float CharacterRim = 0.35f;
+
     public static void Begin(FrameContext frame)
     {
         var gpu = frame.Gpu;
@@ -24,6 +27,7 @@ internal static class LitSetup
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
         ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f));
         ShaderProgram.Set(u.PointLightCount, 0);
+        ShaderProgram.Set(u.RimStrength, 0f);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
         ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
         ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);

@@ -27,8 +27,10 @@ internal sealed class OpaquePass : IRenderPass
         // Characters stand in front of most of the level, so they go first too. The rasteriser is handed the
         // characters and then the nearest chunk as soon as they are issued, so its threads start filling pixels
         // while this one is still transforming the rest; more hand-overs than two cost more than they win.
+        ShaderProgram.Set(u.RimStrength, LitSetup.CharacterRim);
         Draw(frame, frame.MovingBatch, dynamic: true);
         GlExtras.Flush();
+        ShaderProgram.Set(u.RimStrength, 0f);
         var chunks = frame.Scene.ChunksNearFirst;
         for (var c = 0; c < chunks.Count; c++)
         {
