@@ -43,8 +43,12 @@ internal sealed class RenderWorld
     /// <summary>Frames a mesh that moved once must keep still before it joins again (doors, lifts).</summary>
     public const int StillFramesAfterMoving = 120;
 
-    /// <summary>The side of a static chunk in metres: a trade between culling and draw calls.</summary>
-    public const float ChunkSize = 24f;
+    /// <summary>
+    /// The side of a static chunk in metres: a trade between culling (of the view, the sun's view and each
+    /// draw's point lights) and draw calls. On the software rasteriser 16 m measured a little faster than 12,
+    /// 20 or 24.
+    /// </summary>
+    public const float ChunkSize = 16f;
 
     private readonly Dictionary<MeshRenderer, RenderItem> itemsByRenderer = [];
     private readonly List<RenderItem> items = [];
