@@ -69,7 +69,7 @@ internal static class ShaderSources
 
     /// <summary>The lit program's fragment stage; with hardware comparison the shadow map is a shadow sampler.</summary>
     public static string LitFragment(bool hardwareShadow) =>
-        "#version 330\n" + (hardwareShadow ? "#define HARDWARE_SHADOW 1\n" : "") + LitFragmentBody;
+        "#version 330\n" + (hardwareShadow ? "#define HARDWARE_SHADOW 1\n" : "") + $"#define MAX_POINT_LIGHTS {MaxPointLights}\n" + LitFragmentBody;
 
     private const string LitFragmentBody = """
         in vec3 fragPosition;
@@ -91,8 +91,8 @@ internal static class ShaderSources
         #endif
         uniform sampler2D detailMap;
         uniform vec4 shadowParams;
-        uniform vec4 pointLightPositions[2];
-        uniform vec3 pointLightColors[2];
+        uniform vec4 pointLightPositions[MAX_POINT_LIGHTS];
+        uniform vec3 pointLightColors[MAX_POINT_LIGHTS];
         uniform int pointLightCount;
         uniform vec4 finish;
         out vec4 finalColor;
