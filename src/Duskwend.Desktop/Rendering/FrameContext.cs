@@ -67,7 +67,7 @@ internal sealed class FrameContext
     public float FogEnd;
 
     /// <summary>The frame's point lights to pick each draw's from.</summary>
-    public readonly Lighting.PointLightSet PointLights = new();
+    public readonly Lighting.PointLightSet PointLights = new(ShaderSources.MaxPointLights);
 
     /// <summary>The lights of the draw being issued, as the lit program's uniform arrays take them.</summary>
     public readonly Vector4[] PointLightPositions = new Vector4[ShaderSources.MaxPointLights];

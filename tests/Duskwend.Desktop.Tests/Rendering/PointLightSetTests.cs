@@ -23,7 +23,7 @@ public sealed class PointLightSetTests
     [InlineData(0f, 0.5f, 1)] // inside the box
     public void A_draw_gets_a_light_only_when_its_reach_touches_the_box(float x, float range, int expected)
     {
-        var set = new PointLightSet();
+        var set = new PointLightSet(4);
         set.Offer(new Vector3(x, 0f, 0f), range, Orange, Vector3.Zero);
 
         Span<Vector4> positions = stackalloc Vector4[2];
@@ -33,7 +33,7 @@ public sealed class PointLightSetTests
     [Fact]
     public void The_nearest_reaching_lights_fill_the_slots_and_the_rest_are_cleared()
     {
-        var set = new PointLightSet();
+        var set = new PointLightSet(4);
         set.Offer(new Vector3(2.5f, 0f, 0f), 2f, Orange, Vector3.Zero);
         set.Offer(new Vector3(30f, 0f, 0f), 2f, Orange, Vector3.Zero); // out of reach
         set.Offer(new Vector3(1.5f, 0f, 0f), 2f, Orange, Vector3.Zero);
@@ -55,14 +55,14 @@ public sealed class PointLightSetTests
     [Fact]
     public void Only_the_nearest_lights_to_the_camera_are_kept()
     {
-        var set = new PointLightSet();
-        for (var i = PointLightSet.MaxCandidates + 4; i > 0; i--)
+        var set = new PointLightSet(4);
+        for (var i = 8; i > 0; i--)
         {
             set.Offer(new Vector3(i, 0f, 0f), 1.5f, Orange, Vector3.Zero);
         }
 
         Span<Vector4> positions = stackalloc Vector4[2];
-        Assert.Equal(PointLightSet.MaxCandidates, set.Count);
+        Assert.Equal(4, set.Count);
         Assert.Equal(2, Pick(set, positions));
         Assert.Equal(1f, positions[0].X);
         Assert.Equal(2f, positions[1].X);

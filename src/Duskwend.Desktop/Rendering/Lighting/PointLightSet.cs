@@ -4,18 +4,23 @@ using Duskwend.Desktop.Rendering.Culling;
 namespace Duskwend.Desktop.Rendering.Lighting;
 
 /// <summary>
-/// The point lights of a frame, nearest to the camera first, and the pick of the few that reach one draw.
+/// The point lights of a frame, nearest to the camera first, and the pick of those that reach one draw.
 /// The lit program walks only the lights a draw was given, so a chunk of level that no torch reaches pays
-/// nothing for lights, and each chunk is lit by the lights that reach it rather than by the camera's nearest.
+/// nothing for lights.
 /// </summary>
-internal sealed class PointLightSet
+/// <remarks>
+/// The frame keeps as many lights as a draw can take: were it to keep more and give each draw the nearest
+/// few that reach it, a light could shine on one chunk and not on the next, and its pool would end in a line
+/// at the chunk's edge.
+/// </remarks>
+internal sealed class PointLightSet(int capacity)
 {
-    /// <summary>How many lights the frame keeps to choose from.</summary>
-    public const int MaxCandidates = 16;
+    private readonly Vector4[] positions = new Vector4[capacity];
+    private readonly Vector3[] colors = new Vector3[capacity];
+    private readonly float[] distances = new float[capacity];
 
-    private readonly Vector4[] positions = new Vector4[MaxCandidates];
-    private readonly Vector3[] colors = new Vector3[MaxCandidates];
-    private readonly float[] distances = new float[MaxCandidates];
+    /// <summary>How many lights the frame keeps.</summary>
+    public int Capacity => positions.Length;
 
     /// <summary>Lights kept this frame.</summary>
     public int Count { get; private set; }
@@ -24,7 +29,7 @@ internal sealed class PointLightSet
     public void Clear() => Count = 0;
 
     /// <summary>
-    /// Offers a light; the set keeps the <see cref="MaxCandidates"/> nearest to the eye, nearest first.
+    /// Offers a light; the set keeps the <see cref="Capacity"/> nearest to the eye, nearest first.
     /// Lights without reach or brightness are ignored.
     /// </summary>
     public void Offer(Vector3 position, float range, Vector3 color, Vector3 eye)
@@ -36,7 +41,7 @@ internal sealed class PointLightSet
 
         var distance = Vector3.DistanceSquared(position, eye);
         var slot = Count;
-        if (slot == MaxCandidates)
+        if (slot == Capacity)
         {
             if (distance >= distances[slot - 1])
             {
