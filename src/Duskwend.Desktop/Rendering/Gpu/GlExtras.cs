@@ -21,12 +21,10 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, uint, void> bindTexture;
-    private static bool resolved;
 
     /// <summary>Looks the pointers up; call once the window (and so the GL context) exists.</summary>
     public static void Resolve()
     {
-        resolved = true;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
         {
             return;
@@ -68,9 +66,6 @@ internal static unsafe class GlExtras
         bindTexture(Texture2D, 0);
         return true;
     }
-
-    /// <summary>For tests and diagnostics: whether Resolve ran.</summary>
-    public static bool Resolved => resolved;
 
     private static nint Pointer(nint library, string name)
         => NativeLibrary.TryGetExport(library, name, out var variable) ? Marshal.ReadIntPtr(variable) : 0;
