@@ -129,6 +129,8 @@ internal sealed class DesktopApp
                 return Fail(ExitCodes.Failure, $"graphics failure: {ex.Message} (details in {logFile.Path ?? "the log"})");
             }
 
+            // Without these the picture is the same, only slower on a software rasteriser.
+            log.Info($"Graphics: shadow lookups {(renderer.Gpu.ShadowMap.HardwareCompare ? "compared in the sampler" : "compared in the program")}, early hand-over to the driver {(GlExtras.CanFlush ? "on" : "off")}.");
             using (renderer)
             using (var fonts = new UiFonts(Path.Combine(world.Content.Root, "fonts"), log))
             {

@@ -35,6 +35,9 @@ internal static unsafe class GlExtras
         bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(library, "glad_glBindTexture");
     }
 
+    /// <summary>Whether <see cref="Flush"/> reaches the driver.</summary>
+    public static bool CanFlush => flush != null;
+
     /// <summary>Whether depth textures can be sampled with a hardware comparison.</summary>
     public static bool CanCompareDepth => texParameteri != null && bindTexture != null;
 
