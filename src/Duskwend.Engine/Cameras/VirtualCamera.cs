@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
+using Duskwend.Engine.Physics;
 
 namespace Duskwend.Engine.Cameras;
 
@@ -40,7 +41,17 @@ public sealed class VirtualCamera : Component
     /// <summary>Design setting: vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
 
+    /// <summary>
+    /// Design setting: the solid layers (walls, floors) that push a following camera in toward the point it
+    /// aims at instead of letting it pass through them and show their insides. None: no pushing.
+    /// </summary>
+    public LayerMask collideWith = LayerMask.None;
+
+    /// <summary>Design setting: how close, in metres, the camera may come to what it collides with.</summary>
+    public float collisionRadius = 0.3f;
+
     private CameraSystem? system;
+    private PhysicsWorld? physics;
     private bool stateValid;
 
     /// <summary>The pose computed in the last camera step (the last known one while inactive).</summary>
@@ -56,7 +67,11 @@ public sealed class VirtualCamera : Component
     public void Snap() => stateValid = false;
 
     /// <inheritdoc />
-    protected override void OnCreate() => system = World.GetSystem<CameraSystem>();
+    protected override void OnCreate()
+    {
+        system = World.GetSystem<CameraSystem>();
+        physics = World.GetSystem<PhysicsWorld>();
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()
@@ -89,12 +104,47 @@ public sealed class VirtualCamera : Component
             rotation = Quaternion.Normalize(Quaternion.Slerp(previous.Rotation, rotation, Follow(rotationDamping, dt)));
         }
 
+        if (follow is not null && collideWith.Value != 0)
+        {
+            // Pushed in at once (not damped, or the wall would show for a moment); the damping above brings
+            // it back out as the way clears.
+            position = PushedIn(position);
+        }
+
         stateValid = true;
         State = new CameraPose(position, rotation, fieldOfView);
         if (follow is not null || lookAt is not null)
         {
             Transform.SetPositionAndRotation(position, rotation);
         }
+    }
+
+    private Vector3 PushedIn(Vector3 position)
+    {
+        var pivot = lookAt is not null ? lookAt.Position + lookAtOffset : follow!.Position;
+        var toCamera = position - pivot;
+        var reach = toCamera.Length();
+        if (reach < 1e-4f)
+        {
+            return position;
+        }
+
+        var direction = toCamera / reach;
+        if (!physics!.SphereCast(pivot, collisionRadius, direction, out var hit, reach, collideWith, QueryTriggers.Ignore))
+        {
+            return position;
+        }
+
+        if (hit.distance > 0f)
+        {
+            return pivot + direction * hit.distance;
+        }
+
+        // The target stands against the wall, so the sphere starts inside it: a thin ray finds the far side
+        // of the gap instead, and the camera keeps its radius from it.
+        return physics.Raycast(pivot, direction, out hit, reach, collideWith, QueryTriggers.Ignore)
+            ? pivot + direction * MathF.Max(0f, hit.distance - collisionRadius)
+            : position;
     }
 
     // Frame-rate independent: the same damping covers the same share of the gap per second at any step.
