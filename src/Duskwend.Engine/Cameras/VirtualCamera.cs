@@ -122,29 +122,7 @@ public sealed class VirtualCamera : Component
     private Vector3 PushedIn(Vector3 position)
     {
         var pivot = lookAt is not null ? lookAt.Position + lookAtOffset : follow!.Position;
-        var toCamera = position - pivot;
-        var reach = toCamera.Length();
-        if (reach < 1e-4f)
-        {
-            return position;
-        }
-
-        var direction = toCamera / reach;
-        if (!physics!.SphereCast(pivot, collisionRadius, direction, out var hit, reach, collideWith, QueryTriggers.Ignore))
-        {
-            return position;
-        }
-
-        if (hit.distance > 0f)
-        {
-            return pivot + direction * hit.distance;
-        }
-
-        // The target stands against the wall, so the sphere starts inside it: a thin ray finds the far side
-        // of the gap instead, and the camera keeps its radius from it.
-        return physics.Raycast(pivot, direction, out hit, reach, collideWith, QueryTriggers.Ignore)
-            ? pivot + direction * MathF.Max(0f, hit.distance - collisionRadius)
-            : position;
+        return CameraCollision.PushIn(physics!, pivot, position, collisionRadius, collideWith);
     }
 
     // Frame-rate independent: the same damping covers the same share of the gap per second at any step.

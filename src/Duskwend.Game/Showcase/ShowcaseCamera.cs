@@ -1,6 +1,8 @@
 using System.Numerics;
+using Duskwend.Engine.Cameras;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
+using Duskwend.Engine.Physics;
 
 namespace Duskwend.Game.Showcase;
 
@@ -34,17 +36,26 @@ public sealed class ShowcaseCamera : Component
     /// <summary>Design setting: degrees per second at a full push of the look stick.</summary>
     public float lookSpeed = 110f;
 
+    /// <summary>Design setting: solid layers that push the camera in toward the target rather than let it pass through.</summary>
+    public LayerMask collideWith = LayerMask.None;
+
+    /// <summary>Design setting: how close, in metres, the camera may come to what it collides with.</summary>
+    public float collisionRadius = 0.3f;
+
+    private PhysicsWorld? physics;
     private int lookX;
     private int lookY;
     private float yaw;
     private float pitchOffset;
     private bool placed;
+    private Vector3 smoothed;
 
     protected override void OnCreate()
     {
         lookX = World.Input.Id("LookX");
         lookY = World.Input.Id("LookY");
         yaw = startYaw;
+        physics = World.GetSystem<PhysicsWorld>();
     }
 
     protected override void OnLateUpdate()
@@ -62,9 +73,11 @@ public sealed class ShowcaseCamera : Component
         var focus = target.Position + new Vector3(0f, lookHeight, 0f);
         var back = Mathx.Euler(0f, yaw, 0f).Rotate(-Vector3.UnitZ) * distance;
         var desired = target.Position + back + new Vector3(0f, height + pitchOffset, 0f);
-        var position = placed ? Vector3.Lerp(Transform.Position, desired, 1f - MathF.Exp(-followSharpness * dt)) : desired;
+        var position = placed ? Vector3.Lerp(smoothed, desired, 1f - MathF.Exp(-followSharpness * dt)) : desired;
         placed = true;
-        Transform.Position = position;
+        // The lag follows the unobstructed path; only the pose drawn is pushed in, so it eases back out.
+        smoothed = position;
+        Transform.Position = CameraCollision.PushIn(physics!, focus, position, collisionRadius, collideWith);
         Transform.LookAt(focus);
     }
 }
