@@ -2,8 +2,9 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 
 /// <summary>
 /// The GLSL 330 programs. Mesa's software rasteriser is the target, so every fragment does the least that
-/// still looks right: one sun with a 2x2 filtered shadow lookup, a hemisphere ambient, a few point lights and
-/// one detail-texture fetch; fog, rim light and the shadow's fade are worked out per vertex.
+/// still looks right: one sun with a 2x2 filtered shadow lookup, a hemisphere ambient, the point lights that
+/// reach the draw, one unfiltered detail-texture fetch and the fog's amount; the haze's colour and the
+/// characters' rim light are worked out per vertex.
 /// </summary>
 internal static class ShaderSources
 {
