@@ -194,11 +194,14 @@ internal static class ShaderSources
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         uniform mat4 inverseViewProjection;
-        out vec4 farPoint;
+        uniform vec3 cameraPosition;
+        out vec3 viewRay;
         void main()
         {
-            // The far-plane point is projective in screen space, so its homogeneous form interpolates exactly.
-            farPoint = inverseViewProjection * vec4(vertexPosition.xy, 1.0, 1.0);
+            // The far-plane point is projective in screen space, so its homogeneous form interpolates exactly,
+            // and so does the ray to it scaled by w (the same w sign at every corner): the pixel only normalises.
+            vec4 farPoint = inverseViewProjection * vec4(vertexPosition.xy, 1.0, 1.0);
+            viewRay = (farPoint.xyz - cameraPosition * farPoint.w) * sign(farPoint.w);
             // Just in front of the far plane: drawn after the opaque pass, it only fills what nothing covered.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -206,8 +209,7 @@ internal static class ShaderSources
 
     public const string SkyFragment = """
         #version 330
-        in vec4 farPoint;
-        uniform vec3 cameraPosition;
+        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
@@ -218,7 +220,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 dir = normalize(farPoint.xyz / farPoint.w - cameraPosition);
+            vec3 dir = normalize(viewRay);
             float up = dir.y;
             vec3 sky = mix(skyHorizon, skyTop, sqrt(max(up, 0.0)));
             // Below the horizon, and just above it, the sky melts into the fog so distant geometry has no seam.
@@ -240,7 +242,7 @@ internal static class ShaderSources
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
                 sky *= 1.0 - dot(q, q) * 0.85;
-                sky = sky * (1.0 + sky * 0.12) / (1.0 + sky * 0.108);
+                sky += sky * sky * 0.0108;
             }
 
             finalColor = vec4(sky, 1.0);
