@@ -79,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
         // show, and the software rasteriser gets half the shadow work.
         shadowFrame++;
         frame.RenderShadow = frame.ShadowsOn && (!frame.HasSampledShadow || Settings.ShadowInterval <= 1 || shadowFrame % Settings.ShadowInterval == 0);
-        scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.RenderShadow);
+        scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.RenderShadow, frame.CameraPosition);
         Profile?.Lap(Diagnostics.FrameSection.RenderLists);
 
         var firstShadow = frame.ShadowsOn && !frame.HasSampledShadow;

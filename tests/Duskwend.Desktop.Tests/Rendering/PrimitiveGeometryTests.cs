@@ -33,6 +33,24 @@ public sealed class PrimitiveGeometryTests
         Assert.True(g.VertexCount <= ushort.MaxValue);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_far_level_of_detail_keeps_the_size_with_fewer_triangles_for_round_primitives(PrimitiveMesh mesh, Vector3 min, Vector3 max)
+    {
+        var near = PrimitiveGeometry.Of(mesh);
+        var far = PrimitiveGeometry.OfFar(mesh);
+
+        // Six segments reach the full radius along X and fall a little short (cos 30) along Z.
+        Assert.Equal(min.X, far.BoundsMin.X, 3);
+        Assert.Equal(max.X, far.BoundsMax.X, 3);
+        Assert.Equal(min.Y, far.BoundsMin.Y, 3);
+        Assert.Equal(max.Y, far.BoundsMax.Y, 3);
+        Assert.InRange(far.BoundsMax.Z, max.Z * 0.86f, max.Z + 1e-4f);
+        Assert.All(far.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        var round = mesh is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone;
+        Assert.Equal(round, far.Indices.Length < near.Indices.Length);
+    }
+
     [Fact]
     public void The_wedge_rises_from_minus_z_to_plus_z()
     {

@@ -117,7 +117,7 @@ public sealed class RenderWorldTests : IDisposable
             Duskwend.Desktop.Rendering.CoordinateSpace.Perspective(60f, 1f, 0.1f, 100f));
         var batch = new MeshBatch();
 
-        render.BatchMoving(batch, camera, camera, shadows: false);
+        render.BatchMoving(batch, camera, camera, shadows: false, eye: Vector3.Zero);
 
         var segment = Assert.IsType<BatchSegment>(batch.Segment(0));
         Assert.Equal(1, batch.SegmentCount);
@@ -126,5 +126,23 @@ public sealed class RenderWorldTests : IDisposable
         Assert.NotNull(runner);
         Assert.NotNull(glow);
         Assert.NotNull(behind);
+    }
+
+    [Fact]
+    public void Moving_meshes_far_from_the_eye_take_the_coarser_geometry()
+    {
+        Mesh("Near", new Vector3(0f, 0f, 5f), r => r.mesh = PrimitiveMesh.Sphere);
+        Mesh("Far", new Vector3(0f, 0f, 40f), r => r.mesh = PrimitiveMesh.Sphere);
+        Frames(1);
+        var camera = Frustum.FromViewProjection(
+            Duskwend.Desktop.Rendering.CoordinateSpace.View(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY) *
+            Duskwend.Desktop.Rendering.CoordinateSpace.Perspective(60f, 1f, 0.1f, 100f));
+        var batch = new MeshBatch();
+
+        render.BatchMoving(batch, camera, camera, shadows: false, eye: Vector3.Zero);
+
+        var near = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).Indices.Length;
+        var far = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfFar(PrimitiveMesh.Sphere).Indices.Length;
+        Assert.Equal(near + far, batch.Segment(0).IndexCount);
     }
 }

@@ -43,6 +43,9 @@ internal sealed class RenderWorld
     /// <summary>Frames a mesh that moved once must keep still before it joins again (doors, lifts).</summary>
     public const int StillFramesAfterMoving = 120;
 
+    /// <summary>How far from the eye, in metres, a moving mesh switches to its coarser geometry.</summary>
+    public const float FarDistance = 14f;
+
     /// <summary>
     /// The side of a static chunk in metres: a trade between culling (of the view, the sun's view and each
     /// draw's point lights) and draw calls. On the software rasteriser 16 m measured a little faster than 12,
@@ -348,7 +351,7 @@ internal sealed class RenderWorld
     }
 
     /// <summary>Merges the moving opaque meshes that either view can see into one batch, casters first.</summary>
-    public void BatchMoving(MeshBatch batch, in Frustum camera, in Frustum light, bool shadows)
+    public void BatchMoving(MeshBatch batch, in Frustum camera, in Frustum light, bool shadows, Vector3 eye)
     {
         batch.Begin();
         for (var i = 0; i < moving.Count; i++)
@@ -356,7 +359,7 @@ internal sealed class RenderWorld
             var item = moving[i];
             if (item.CastShadows && (camera.Intersects(item.WorldBounds) || (shadows && light.Intersects(item.WorldBounds))))
             {
-                batch.Add(item);
+                batch.Add(item, IsFar(item, eye));
             }
         }
 
@@ -366,12 +369,19 @@ internal sealed class RenderWorld
             var item = moving[i];
             if (!item.CastShadows && camera.Intersects(item.WorldBounds))
             {
-                batch.Add(item);
+                batch.Add(item, IsFar(item, eye));
             }
         }
 
         batch.End();
     }
+
+    /// <summary>
+    /// Whether a moving mesh is far enough from the eye to be drawn in its coarser geometry: beyond
+    /// <see cref="FarDistance"/> a character is a hundred pixels tall or less and its parts' facets do not show,
+    /// while its triangles cost the software rasteriser as much as near ones.
+    /// </summary>
+    public static bool IsFar(RenderItem item, Vector3 eye) => Vector3.DistanceSquared(item.WorldBounds.Center, eye) > FarDistance * FarDistance;
 
     /// <summary>
     /// Orders the static chunks nearest first: the software rasteriser skips shading hidden pixels only when

@@ -57,43 +57,55 @@ internal sealed class PrimitiveGeometry
     /// </summary>
     public const int Rings = 4;
 
-    private static readonly PrimitiveGeometry[] All = BuildAll();
+    /// <summary>Segments round the round primitives of the far level of detail.</summary>
+    public const int FarSegments = 6;
+
+    private static readonly PrimitiveGeometry[] All = BuildAll(Segments, Rings);
+    private static readonly PrimitiveGeometry[] Far = BuildAll(FarSegments, Rings);
 
     /// <summary>The shared geometry of a primitive.</summary>
-    public static PrimitiveGeometry Of(PrimitiveMesh mesh)
+    public static PrimitiveGeometry Of(PrimitiveMesh mesh) => Pick(All, mesh);
+
+    /// <summary>
+    /// The coarser geometry for a mesh far from the camera: round primitives with fewer segments (a quarter
+    /// fewer triangles, a little narrower along Z); the flat ones are the same as <see cref="Of"/>'s.
+    /// </summary>
+    public static PrimitiveGeometry OfFar(PrimitiveMesh mesh) => Pick(Far, mesh);
+
+    private static PrimitiveGeometry Pick(PrimitiveGeometry[] set, PrimitiveMesh mesh)
     {
         var index = (int)mesh;
-        return (uint)index < (uint)All.Length ? All[index] : All[(int)PrimitiveMesh.Box];
+        return (uint)index < (uint)set.Length ? set[index] : set[(int)PrimitiveMesh.Box];
     }
 
-    private static PrimitiveGeometry[] BuildAll()
+    private static PrimitiveGeometry[] BuildAll(int segments, int rings)
     {
         var kinds = Enum.GetValues<PrimitiveMesh>();
         var result = new PrimitiveGeometry[kinds.Length];
         foreach (var kind in kinds)
         {
-            result[(int)kind] = Build(kind);
+            result[(int)kind] = Build(kind, segments, rings);
         }
 
         return result;
     }
 
-    private static PrimitiveGeometry Build(PrimitiveMesh kind)
+    private static PrimitiveGeometry Build(PrimitiveMesh kind, int segments, int rings)
     {
         var b = new Builder();
         switch (kind)
         {
             case PrimitiveMesh.Sphere:
-                b.Sphere(0.5f, 0f, Segments, Rings);
+                b.Sphere(0.5f, 0f, segments, rings);
                 break;
             case PrimitiveMesh.Capsule:
-                b.Sphere(0.5f, 0.5f, Segments, Rings);
+                b.Sphere(0.5f, 0.5f, segments, rings);
                 break;
             case PrimitiveMesh.Cylinder:
-                b.Cylinder(0.5f, 0.5f, Segments);
+                b.Cylinder(0.5f, 0.5f, segments);
                 break;
             case PrimitiveMesh.Cone:
-                b.Cylinder(0.5f, 0f, Segments);
+                b.Cylinder(0.5f, 0f, segments);
                 break;
             case PrimitiveMesh.Plane:
                 b.Quad(new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f), Vector3.UnitY);
