@@ -145,4 +145,22 @@ public sealed class RenderWorldTests : IDisposable
         var far = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfFar(PrimitiveMesh.Sphere).Indices.Length;
         Assert.Equal(near + far, batch.Segment(0).IndexCount);
     }
+
+    [Theory]
+    [InlineData(0.5f, true)] // a pebble
+    [InlineData(1.5f, false)] // a boulder
+    public void Still_meshes_merge_in_the_coarser_geometry_only_when_small(float size, bool coarse)
+    {
+        Mesh("Stone", new Vector3(0f, 0f, 5f), r =>
+        {
+            r.mesh = PrimitiveMesh.Sphere;
+            r.size = new Vector3(size);
+        });
+        Frames(RenderWorld.StillFramesForNew + 1);
+
+        var expected = coarse
+            ? Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfFar(PrimitiveMesh.Sphere).VertexCount
+            : Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).VertexCount;
+        Assert.Equal(expected, render.Chunks.Sum(c => c.Batch.SegmentCount > 0 ? c.Batch.Segment(0).VertexCount : 0));
+    }
 }

@@ -43,6 +43,9 @@ internal sealed class RenderWorld
     /// <summary>Frames a mesh that moved once must keep still before it joins again (doors, lifts).</summary>
     public const int StillFramesAfterMoving = 120;
 
+    /// <summary>The largest side, in metres, of a still mesh that is merged in its coarser geometry.</summary>
+    public const float SmallSize = 0.75f;
+
     /// <summary>How far from the eye, in metres, a moving mesh switches to its coarser geometry.</summary>
     public const float FarDistance = 14f;
 
@@ -333,7 +336,7 @@ internal sealed class RenderWorld
             {
                 if (members[i].CastShadows)
                 {
-                    batch.Add(members[i]);
+                    batch.Add(members[i], IsSmall(members[i]));
                 }
             }
 
@@ -342,7 +345,7 @@ internal sealed class RenderWorld
             {
                 if (!members[i].CastShadows)
                 {
-                    batch.Add(members[i]);
+                    batch.Add(members[i], IsSmall(members[i]));
                 }
             }
 
@@ -382,6 +385,16 @@ internal sealed class RenderWorld
     /// while its triangles cost the software rasteriser as much as near ones.
     /// </summary>
     public static bool IsFar(RenderItem item, Vector3 eye) => Vector3.DistanceSquared(item.WorldBounds.Center, eye) > FarDistance * FarDistance;
+
+    /// <summary>
+    /// Whether a still mesh is small enough (no side over <see cref="SmallSize"/>) to be merged in its coarser
+    /// geometry wherever the camera is: a pebble's facets do not show, its triangles cost as much as a wall's.
+    /// </summary>
+    public static bool IsSmall(RenderItem item)
+    {
+        var size = item.WorldBounds.Max - item.WorldBounds.Min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < SmallSize;
+    }
 
     /// <summary>
     /// Orders the static chunks nearest first: the software rasteriser skips shading hidden pixels only when
