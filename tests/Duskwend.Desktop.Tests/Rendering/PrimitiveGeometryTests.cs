@@ -38,7 +38,7 @@ public sealed class PrimitiveGeometryTests
     public void The_far_level_of_detail_keeps_the_size_with_fewer_triangles_for_round_primitives(PrimitiveMesh mesh, Vector3 min, Vector3 max)
     {
         var near = PrimitiveGeometry.Of(mesh);
-        var far = PrimitiveGeometry.OfFar(mesh);
+        var far = PrimitiveGeometry.OfCoarse(mesh);
 
         // Six segments reach the full radius along X and fall a little short (cos 30) along Z.
         Assert.Equal(min.X, far.BoundsMin.X, 3);

@@ -142,7 +142,7 @@ public sealed class RenderWorldTests : IDisposable
         render.BatchMoving(batch, camera, camera, shadows: false, eye: Vector3.Zero);
 
         var near = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).Indices.Length;
-        var far = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfFar(PrimitiveMesh.Sphere).Indices.Length;
+        var far = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfCoarse(PrimitiveMesh.Sphere).Indices.Length;
         Assert.Equal(near + far, batch.Segment(0).IndexCount);
     }
 
@@ -159,7 +159,7 @@ public sealed class RenderWorldTests : IDisposable
         Frames(RenderWorld.StillFramesForNew + 1);
 
         var expected = coarse
-            ? Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfFar(PrimitiveMesh.Sphere).VertexCount
+            ? Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfCoarse(PrimitiveMesh.Sphere).VertexCount
             : Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).VertexCount;
         Assert.Equal(expected, render.Chunks.Sum(c => c.Batch.SegmentCount > 0 ? c.Batch.Segment(0).VertexCount : 0));
     }

@@ -131,10 +131,10 @@ internal sealed class MeshBatch
         }
     }
 
-    /// <summary>Adds one renderer's mesh in world space, far from the camera in its coarser geometry.</summary>
-    public void Add(RenderItem item, bool far = false)
+    /// <summary>Adds one renderer's mesh in world space, in the coarser geometry when asked (far or small).</summary>
+    public void Add(RenderItem item, bool coarse = false)
     {
-        var geometry = far ? PrimitiveGeometry.OfFar(item.Mesh) : PrimitiveGeometry.Of(item.Mesh);
+        var geometry = coarse ? PrimitiveGeometry.OfCoarse(item.Mesh) : PrimitiveGeometry.Of(item.Mesh);
         var segment = SegmentFor(geometry.VertexCount, geometry.Indices.Length);
         var baseVertex = segment.VertexCount;
         var vertices = segment.Vertices;

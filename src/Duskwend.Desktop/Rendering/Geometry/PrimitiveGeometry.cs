@@ -57,20 +57,20 @@ internal sealed class PrimitiveGeometry
     /// </summary>
     public const int Rings = 4;
 
-    /// <summary>Segments round the round primitives of the far level of detail.</summary>
-    public const int FarSegments = 6;
+    /// <summary>Segments round the round primitives of the coarser set (far moving meshes, small still ones).</summary>
+    public const int CoarseSegments = 6;
 
     private static readonly PrimitiveGeometry[] All = BuildAll(Segments, Rings);
-    private static readonly PrimitiveGeometry[] Far = BuildAll(FarSegments, Rings);
+    private static readonly PrimitiveGeometry[] Coarse = BuildAll(CoarseSegments, Rings);
 
     /// <summary>The shared geometry of a primitive.</summary>
     public static PrimitiveGeometry Of(PrimitiveMesh mesh) => Pick(All, mesh);
 
     /// <summary>
-    /// The coarser geometry for a mesh far from the camera: round primitives with fewer segments (a quarter
+    /// The coarser geometry for a mesh far from the camera or small: round primitives with fewer segments (a quarter
     /// fewer triangles, a little narrower along Z); the flat ones are the same as <see cref="Of"/>'s.
     /// </summary>
-    public static PrimitiveGeometry OfFar(PrimitiveMesh mesh) => Pick(Far, mesh);
+    public static PrimitiveGeometry OfCoarse(PrimitiveMesh mesh) => Pick(Coarse, mesh);
 
     private static PrimitiveGeometry Pick(PrimitiveGeometry[] set, PrimitiveMesh mesh)
     {
