@@ -201,8 +201,9 @@ internal sealed class DesktopApp
             if (!ui.Paused)
             {
                 input.Update(devices);
-                // A benchmark steps the same 60 Hz motion whatever the frame rate, so every run draws the same frames.
-                world.Step(benchmark is null ? (float)delta : 1f / 60f);
+                // Unattended runs (a frame count, a benchmark) step the same 60 Hz motion whatever the frame rate,
+                // so every run draws the same frames and a screenshot of frame N is the same on any machine.
+                world.Step(options.Unattended ? 1f / 60f : (float)delta);
             }
 
             profile?.Lap(FrameSection.WorldStep);
