@@ -66,6 +66,9 @@ internal sealed class FrameContext
     public float FogStart;
     public float FogEnd;
 
+    /// <summary>The programs' fog range: where it starts and one over its depth, so no pixel divides.</summary>
+    public Vector2 FogUniform => new(FogStart, 1f / MathF.Max(FogEnd - FogStart, 1e-3f));
+
     /// <summary>The frame's point lights to pick each draw's from.</summary>
     public readonly Lighting.PointLightSet PointLights = new(ShaderSources.MaxPointLights);
 

@@ -151,19 +151,18 @@ internal static class ShaderSources
             for (int i = 0; i < pointLightCount; i++)
             {
                 vec3 d = pointLightPositions[i].xyz - fragPosition;
-                // w is one over the squared reach: t runs from 1 at the light to 0 at the edge of its reach.
-                float t = 1.0 - dot(d, d) * pointLightPositions[i].w;
-                if (t > 0.0)
-                {
-                    float falloff = t * t;
-                    light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) * inversesqrt(max(dot(d, d), 1e-8)) * 0.8 + 0.2, 0.0));
-                }
+                float dd = dot(d, d);
+                // w is one over the squared reach: t runs from 1 at the light to 0 at the edge of its reach. Clamped
+                // rather than branched on: the rasteriser would run both sides of the branch anyway.
+                float t = max(1.0 - dd * pointLightPositions[i].w, 0.0);
+                float falloff = t * t;
+                light += pointLightColors[i] * (falloff * falloff * max(dot(n, d) * inversesqrt(max(dd, 1e-8)) * 0.8 + 0.2, 0.0));
             }
 
             vec3 color = albedo.rgb * light + fragEmission;
             // The amount of fog per pixel: across a large floor the distance is far from linear, and a far
             // corner's fog would haze the ground at the hero's feet.
-            float fog = clamp((length(cameraPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            float fog = clamp((length(cameraPosition - fragPosition) - fogRange.x) * fogRange.y, 0.0, 1.0);
             fog = fog * (2.0 - fog);
             finalColor = vec4(finishColor(mix(color, fragHaze, fog)), albedo.a);
         }
@@ -284,7 +283,7 @@ internal static class ShaderSources
         {
             fragTexCoord = vertexNormal.xy;
             fragColor = vertexColor;
-            float fog = clamp((distance(vertexPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            float fog = clamp((distance(vertexPosition, cameraPosition) - fogRange.x) * fogRange.y, 0.0, 1.0);
             fragFog = fog * (2.0 - fog);
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }

@@ -39,7 +39,7 @@ internal sealed class EffectsPass : IRenderPass
         Rlgl.EnableShader(gpu.Effect.Id);
         ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
-        ShaderProgram.Set(u.FogRange, new Vector2(frame.FogStart, frame.FogEnd));
+        ShaderProgram.Set(u.FogRange, frame.FogUniform);
         ShaderProgram.Set(u.FogColor, frame.FogColor);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
         DrawGroups(frame, ParticleBlend.Alpha);

@@ -23,7 +23,7 @@ internal static class LitSetup
         ShaderProgram.Set(u.AmbientGround, frame.AmbientGround);
         ShaderProgram.Set(u.FogColor, frame.FogColor);
         ShaderProgram.Set(u.FogGlow, frame.FogGlow);
-        ShaderProgram.Set(u.FogRange, new System.Numerics.Vector2(frame.FogStart, frame.FogEnd));
+        ShaderProgram.Set(u.FogRange, frame.FogUniform);
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
         ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f));
         ShaderProgram.Set(u.PointLightCount, 0);
