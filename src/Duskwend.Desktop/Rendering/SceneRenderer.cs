@@ -107,7 +107,9 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.ClearColor(ToByte(frame.FogColor.X), ToByte(frame.FogColor.Y), ToByte(frame.FogColor.Z), 255);
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
+        // No colour clear: the sky pass fills every pixel the level leaves uncovered, and a clear of the picture
+        // is a fill of every pixel on the rasteriser's threads.
+        GlExtras.Clear(color: false);
         RunStage(RenderStage.Opaque);
         // The solid geometry is most of the rasteriser's work: it starts on it now, while this thread goes on
         // with the sun's view for the next frame, the sky, the effects and the interface.

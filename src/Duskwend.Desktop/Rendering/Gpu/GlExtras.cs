@@ -17,10 +17,14 @@ internal static unsafe class GlExtras
     public const int TextureMinFilter = 0x2801;
     public const int TextureMagFilter = 0x2800;
     public const int Linear = 0x2601;
+    public const int ColorBufferBit = 0x4000;
+    public const int DepthBufferBit = 0x0100;
+    public const int StencilBufferBit = 0x0400;
 
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, void> clear;
 
     /// <summary>Looks the pointers up; call once the window (and so the GL context) exists.</summary>
     public static void Resolve()
@@ -33,6 +37,7 @@ internal static unsafe class GlExtras
         flush = (delegate* unmanaged<void>)Pointer(library, "glad_glFlush");
         texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(library, "glad_glTexParameteri");
         bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(library, "glad_glBindTexture");
+        clear = (delegate* unmanaged<int, void>)Pointer(library, "glad_glClear");
     }
 
     /// <summary>Whether <see cref="Flush"/> reaches the driver.</summary>
@@ -50,6 +55,23 @@ internal static unsafe class GlExtras
         if (flush != null)
         {
             flush();
+        }
+    }
+
+    /// <summary>
+    /// Clears depth and stencil together, and the colour too when asked. Clearing depth alone keeps a combined
+    /// depth-stencil buffer's stencil bits, which costs the software rasteriser a read and a write per pixel;
+    /// clearing both is one fill. Without the entry point, raylib's clear (colour and depth) stands in.
+    /// </summary>
+    public static void Clear(bool color)
+    {
+        if (clear != null)
+        {
+            clear((color ? ColorBufferBit : 0) | DepthBufferBit | StencilBufferBit);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
         }
     }
 

@@ -31,20 +31,25 @@ internal sealed class OpaquePass : IRenderPass
         Draw(frame, frame.MovingBatch, dynamic: true);
         GlExtras.Flush();
         ShaderProgram.Set(u.RimStrength, 0f);
+        // The hand-over waits for the first chunk that drew anything: the nearest chunk can lie behind the camera.
         var chunks = frame.Scene.ChunksNearFirst;
+        var handedOver = false;
         for (var c = 0; c < chunks.Count; c++)
         {
-            Draw(frame, chunks[c].Batch, dynamic: false);
-            if (c == 0)
+            var drawn = Draw(frame, chunks[c].Batch, dynamic: false);
+            if (drawn && !handedOver)
             {
                 GlExtras.Flush();
+                handedOver = true;
             }
         }
         LitSetup.End();
     }
 
-    private static void Draw(FrameContext frame, MeshBatch batch, bool dynamic)
+    /// <summary>Draws the batch's segments the camera sees; true when any was drawn.</summary>
+    private static bool Draw(FrameContext frame, MeshBatch batch, bool dynamic)
     {
+        var drawn = false;
         for (var i = 0; i < batch.SegmentCount; i++)
         {
             var segment = batch.Segment(i);
@@ -52,8 +57,11 @@ internal sealed class OpaquePass : IRenderPass
             {
                 LitSetup.Lights(frame, segment.Bounds);
                 frame.Gpu.Upload(segment, dynamic).Draw(0, segment.IndexCount, frame.Stats);
+                drawn = true;
             }
         }
+
+        return drawn;
     }
 
     public void Dispose()
