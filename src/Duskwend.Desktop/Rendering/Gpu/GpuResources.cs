@@ -35,6 +35,20 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int Finish = p.Location("finish");
 }
 
+/// <summary>The uniform locations of the sky program (the scene's ones are missing from a specialised build).</summary>
+internal sealed class SkyUniforms(ShaderProgram p)
+{
+    public readonly int InverseViewProjection = p.Location("inverseViewProjection");
+    public readonly int CameraPosition = p.Location("cameraPosition");
+    public readonly int SkyTop = p.Location("skyTop");
+    public readonly int SkyHorizon = p.Location("skyHorizon");
+    public readonly int FogColor = p.Location("fogColor");
+    public readonly int FogGlow = p.Location("fogGlow");
+    public readonly int SunDirection = p.Location("sunDirection");
+    public readonly int SunColor = p.Location("sunColor");
+    public readonly int Finish = p.Location("finish");
+}
+
 /// <summary>The uniform locations of the effect program.</summary>
 internal sealed class EffectUniforms(ShaderProgram p)
 {
@@ -58,17 +72,22 @@ internal sealed unsafe class GpuResources : IDisposable
     private int shadowWrite;
     private readonly List<GpuMesh> batchMeshes = [];
     private RenderTexture2D target;
+    /// <summary>Frames the scene's constants must hold before the lit and sky programs are specialised for them.</summary>
+    public const int SpecialiseAfterFrames = 30;
 
     public GpuResources(RenderSettings settings)
     {
         GlExtras.Resolve();
         shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
-        Lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment(shadowMaps[0].HardwareCompare));
-        LitUniforms = new LitUniforms(Lit);
+        var hardwareShadow = shadowMaps[0].HardwareCompare;
+        LitPrograms = new SpecialisedProgram<LitConstants, LitUniforms>(
+            "lit", ShaderSources.LitVertex, c => ShaderSources.LitFragment(hardwareShadow, c), p => new LitUniforms(p),
+            c => c.IsFinite, SpecialiseAfterFrames);
         Depth = ShaderProgram.Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthViewProjection = Depth.Location("viewProjection");
         DepthModel = Depth.Location("model");
-        Sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
+            "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
         Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
         EffectUniforms = new EffectUniforms(Effect);
@@ -112,9 +131,23 @@ internal sealed unsafe class GpuResources : IDisposable
             [0, 1, 2]);
     }
 
-    public ShaderProgram Lit { get; }
+    /// <summary>The lit program, general or specialised for the scene's constants (see <see cref="PrepareScenePrograms"/>).</summary>
+    public SpecialisedProgram<LitConstants, LitUniforms> LitPrograms { get; }
 
-    public LitUniforms LitUniforms { get; }
+    /// <summary>The lit program this frame draws with.</summary>
+    public ShaderProgram Lit => LitPrograms.Program;
+
+    public LitUniforms LitUniforms => LitPrograms.Uniforms;
+
+    /// <summary>The sky program, general or specialised like the lit one.</summary>
+    public SpecialisedProgram<SkyConstants, SkyUniforms> SkyPrograms { get; }
+
+    /// <summary>Picks this frame's lit and sky programs for the scene's constants; call before either draws.</summary>
+    public void PrepareScenePrograms(in LitConstants lit, in SkyConstants sky)
+    {
+        LitPrograms.Prepare(lit);
+        SkyPrograms.Prepare(sky);
+    }
 
     public ShaderProgram Depth { get; }
 
@@ -122,7 +155,6 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int DepthModel { get; }
 
-    public ShaderProgram Sky { get; }
 
     public ShaderProgram Composite { get; }
 
@@ -229,9 +261,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
         shadowMaps[0].Dispose();
         shadowMaps[1].Dispose();
-        Lit.Dispose();
+        LitPrograms.Dispose();
         Depth.Dispose();
-        Sky.Dispose();
+        SkyPrograms.Dispose();
         Composite.Dispose();
         Effect.Dispose();
         Sprites.Dispose();

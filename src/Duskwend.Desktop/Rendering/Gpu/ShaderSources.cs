@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
 namespace Duskwend.Desktop.Rendering.Gpu;
 
 /// <summary>
@@ -68,9 +72,52 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit program's fragment stage; with hardware comparison the shadow map is a shadow sampler.</summary>
-    public static string LitFragment(bool hardwareShadow) =>
-        "#version 330\n" + (hardwareShadow ? "#define HARDWARE_SHADOW 1\n" : "") + $"#define MAX_POINT_LIGHTS {MaxPointLights}\n" + LitFragmentBody;
+    /// <summary>
+    /// The lit program's fragment stage; with hardware comparison the shadow map is a shadow sampler. Given the
+    /// scene's constants, they are written in instead of being uniforms (see <see cref="SpecialisedProgram{TConstants, TUniforms}"/>).
+    /// </summary>
+    public static string LitFragment(bool hardwareShadow, LitConstants? constants = null)
+    {
+        var source = new StringBuilder("#version 330\n");
+        if (hardwareShadow)
+        {
+            source.Append("#define HARDWARE_SHADOW 1\n");
+        }
+
+        source.Append(CultureInfo.InvariantCulture, $"#define MAX_POINT_LIGHTS {MaxPointLights}\n");
+        if (constants is { } c)
+        {
+            source.Append("#define SPECIALISED 1\n");
+            ShaderLiterals.Constant(source, "sunDirection", c.SunDirection);
+            ShaderLiterals.Constant(source, "sunColor", c.SunColor);
+            ShaderLiterals.Constant(source, "ambientSky", c.AmbientSky);
+            ShaderLiterals.Constant(source, "ambientGround", c.AmbientGround);
+            ShaderLiterals.Constant(source, "fogRange", c.FogRange);
+            ShaderLiterals.Constant(source, "shadowParams", c.ShadowParams);
+            ShaderLiterals.Constant(source, "finish", c.Finish);
+        }
+
+        return source.Append(LitFragmentBody).ToString();
+    }
+
+    /// <summary>The sky's fragment stage, specialised for the scene's constants when they are given.</summary>
+    public static string SkyFragment(SkyConstants? constants = null)
+    {
+        var source = new StringBuilder("#version 330\n");
+        if (constants is { } c)
+        {
+            source.Append("#define SPECIALISED 1\n");
+            ShaderLiterals.Constant(source, "skyTop", c.SkyTop);
+            ShaderLiterals.Constant(source, "skyHorizon", c.SkyHorizon);
+            ShaderLiterals.Constant(source, "fogColor", c.FogColor);
+            ShaderLiterals.Constant(source, "fogGlow", c.FogGlow);
+            ShaderLiterals.Constant(source, "sunDirection", c.SunDirection);
+            ShaderLiterals.Constant(source, "sunColor", c.SunColor);
+            ShaderLiterals.Constant(source, "finish", c.Finish);
+        }
+
+        return source.Append(SkyFragmentBody).ToString();
+    }
 
     private const string LitFragmentBody = """
         in vec3 fragPosition;
@@ -80,22 +127,24 @@ internal static class ShaderSources
         in vec3 fragLightPosition;
         in vec3 fragHaze;
         uniform vec3 cameraPosition;
+        #ifndef SPECIALISED
         uniform vec2 fogRange;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec4 shadowParams;
+        uniform vec4 finish;
+        #endif
         #ifdef HARDWARE_SHADOW
         uniform sampler2DShadow shadowMap;
         #else
         uniform sampler2D shadowMap;
         #endif
         uniform sampler2D detailMap;
-        uniform vec4 shadowParams;
         uniform vec4 pointLightPositions[MAX_POINT_LIGHTS];
         uniform vec3 pointLightColors[MAX_POINT_LIGHTS];
         uniform int pointLightCount;
-        uniform vec4 finish;
         out vec4 finalColor;
 
         // When the 3D picture goes straight to the window, the composite's vignette and tone curve happen here.
@@ -206,9 +255,9 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    private const string SkyFragmentBody = """
         in vec3 viewRay;
+        #ifndef SPECIALISED
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
@@ -216,6 +265,7 @@ internal static class ShaderSources
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec4 finish;
+        #endif
         out vec4 finalColor;
         void main()
         {

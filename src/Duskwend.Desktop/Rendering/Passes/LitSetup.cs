@@ -25,13 +25,21 @@ internal static class LitSetup
         ShaderProgram.Set(u.FogGlow, frame.FogGlow);
         ShaderProgram.Set(u.FogRange, frame.FogUniform);
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
-        ShaderProgram.Set(u.ShadowParams, new System.Numerics.Vector4(1f / gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f));
+        ShaderProgram.Set(u.ShadowParams, ShadowParams(frame));
         ShaderProgram.Set(u.PointLightCount, 0);
         ShaderProgram.Set(u.RimStrength, 0f);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
         ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
         ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);
     }
+
+    /// <summary>The scene's constants for the lit program (see <see cref="GpuResources.PrepareScenePrograms"/>).</summary>
+    public static LitConstants Constants(FrameContext frame) => new(
+        frame.SunDirection, frame.SunColor, frame.AmbientSky, frame.AmbientGround, frame.FogUniform, ShadowParams(frame), frame.FinishUniform);
+
+    /// <summary>x: one shadow-map texel in map units; y: 1 when shadows are on.</summary>
+    private static System.Numerics.Vector4 ShadowParams(FrameContext frame) =>
+        new(1f / frame.Gpu.SampledShadowMap.Size, frame.ShadowsOn ? 1f : 0f, 0f, 0f);
 
     /// <summary>Gives the next draws the lights that reach their box.</summary>
     public static void Lights(FrameContext frame, in Culling.Bounds bounds)

@@ -6,47 +6,29 @@ namespace Duskwend.Desktop.Rendering.Passes;
 /// <summary>Fills whatever the opaque pass left uncovered with the sky gradient, the sun's glow and the fog at the horizon.</summary>
 internal sealed class SkyPass : IRenderPass
 {
-    private int inverseViewProjection = -2;
-    private int cameraPosition;
-    private int skyTop;
-    private int skyHorizon;
-    private int fogColor;
-    private int fogGlow;
-    private int sunDirection;
-    private int sunColor;
-    private int finish;
-
     public RenderStage Stage => RenderStage.World;
+
+    /// <summary>The scene's constants for the sky program (see <see cref="GpuResources.PrepareScenePrograms"/>).</summary>
+    public static SkyConstants Constants(FrameContext frame) => new(
+        frame.SkyTop, frame.SkyHorizon, frame.FogColor, frame.FogGlow, frame.SunDirection, frame.SunColor, frame.FinishUniform);
 
     public void Render(FrameContext frame)
     {
-        var sky = frame.Gpu.Sky;
-        if (inverseViewProjection == -2)
-        {
-            inverseViewProjection = sky.Location("inverseViewProjection");
-            cameraPosition = sky.Location("cameraPosition");
-            skyTop = sky.Location("skyTop");
-            skyHorizon = sky.Location("skyHorizon");
-            fogColor = sky.Location("fogColor");
-            fogGlow = sky.Location("fogGlow");
-            sunDirection = sky.Location("sunDirection");
-            sunColor = sky.Location("sunColor");
-            finish = sky.Location("finish");
-        }
-
+        var sky = frame.Gpu.SkyPrograms.Program;
+        var u = frame.Gpu.SkyPrograms.Uniforms;
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(sky.Id);
-        ShaderProgram.Set(inverseViewProjection, frame.InverseViewProjection);
-        ShaderProgram.Set(cameraPosition, frame.CameraPosition);
-        ShaderProgram.Set(skyTop, frame.SkyTop);
-        ShaderProgram.Set(skyHorizon, frame.SkyHorizon);
-        ShaderProgram.Set(fogColor, frame.FogColor);
-        ShaderProgram.Set(fogGlow, frame.FogGlow);
-        ShaderProgram.Set(sunDirection, frame.SunDirection);
-        ShaderProgram.Set(sunColor, frame.SunColor);
-        ShaderProgram.Set(finish, frame.FinishUniform);
+        ShaderProgram.Set(u.InverseViewProjection, frame.InverseViewProjection);
+        ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
+        ShaderProgram.Set(u.SkyTop, frame.SkyTop);
+        ShaderProgram.Set(u.SkyHorizon, frame.SkyHorizon);
+        ShaderProgram.Set(u.FogColor, frame.FogColor);
+        ShaderProgram.Set(u.FogGlow, frame.FogGlow);
+        ShaderProgram.Set(u.SunDirection, frame.SunDirection);
+        ShaderProgram.Set(u.SunColor, frame.SunColor);
+        ShaderProgram.Set(u.Finish, frame.FinishUniform);
         frame.Gpu.FullScreenTriangle.Draw(0, 3, frame.Stats);
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();

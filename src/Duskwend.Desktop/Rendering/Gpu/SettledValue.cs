@@ -1,0 +1,31 @@
+namespace Duskwend.Desktop.Rendering.Gpu;
+
+/// <summary>
+/// Tells when a value seen once a frame has stopped changing: worth building something for it (a specialised
+/// program) only once it has held for a number of frames, so a value that is being animated costs no rebuilds.
+/// </summary>
+internal sealed class SettledValue<T>(int frames)
+    where T : struct, IEquatable<T>
+{
+    private T last;
+    private int held;
+
+    /// <summary>Frames a value must hold before it counts as settled.</summary>
+    public int Frames { get; } = Math.Max(1, frames);
+
+    /// <summary>Records this frame's value; true on the frame it has held for <see cref="Frames"/> frames in a row.</summary>
+    public bool Observe(in T value)
+    {
+        if (held == 0 || !value.Equals(last))
+        {
+            last = value;
+            held = 1;
+        }
+        else if (held < int.MaxValue)
+        {
+            held++;
+        }
+
+        return held == Frames;
+    }
+}
