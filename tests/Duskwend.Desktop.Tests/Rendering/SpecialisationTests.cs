@@ -74,22 +74,26 @@ public sealed class SpecialisationTests
     }
 
     [Fact]
-    public void Values_settle_once_they_have_held_for_the_frames_asked_and_not_while_they_change()
+    public void Values_settle_at_once_when_first_seen_then_only_once_they_have_held_for_the_frames_asked()
     {
         var settled = new SettledValue<int>(3);
 
-        // Step 1: a value that changes every frame never settles.
+        // Step 1: the first value is the scene's as loaded: settled at once, and not again while it holds.
+        Assert.True(settled.Observe(4));
+        Assert.False(settled.Observe(4));
+
+        // Step 2: a value that changes every frame never settles.
         Assert.False(settled.Observe(1));
         Assert.False(settled.Observe(2));
         Assert.False(settled.Observe(1));
 
-        // Step 2: held for three frames it settles on the third, and only then.
+        // Step 3: held for three frames it settles on the third, and only then.
         Assert.False(settled.Observe(5));
         Assert.False(settled.Observe(5));
         Assert.True(settled.Observe(5));
         Assert.False(settled.Observe(5));
 
-        // Step 3: a change starts the count again.
+        // Step 4: a change starts the count again.
         Assert.False(settled.Observe(7));
         Assert.False(settled.Observe(7));
         Assert.True(settled.Observe(7));
