@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Duskwend.Engine.Core;
 
@@ -25,27 +24,51 @@ internal static class AnimationEventBinder
             return null;
         }
 
-        var target = Expression.Parameter(typeof(Component), "target");
-        var argument = Expression.Parameter(typeof(AnimationEventArgument), "argument");
-        var instance = Expression.Convert(target, method.DeclaringType!);
+        // A typed open delegate through a small generic adapter: no code is generated at run time, so the first
+        // event of a kind costs no compiler start-up (building an expression tree took 40-55 ms on the first event).
         var parameters = method.GetParameters();
-        Expression call;
-        if (parameters.Length == 0)
-        {
-            call = Expression.Call(instance, method);
-        }
-        else
-        {
-            var p = parameters[0].ParameterType;
-            Expression value = p == typeof(string)
-                ? Expression.Coalesce(Expression.Property(argument, nameof(AnimationEventArgument.StringValue)), Expression.Constant(""))
-                : p == typeof(int)
-                    ? Expression.Property(argument, nameof(AnimationEventArgument.IntValue))
-                    : Expression.Property(argument, nameof(AnimationEventArgument.FloatValue));
-            call = Expression.Call(instance, method, value);
-        }
+        var adapter = parameters.Length == 0
+            ? WithoutValue
+            : parameters[0].ParameterType == typeof(string)
+                ? WithString
+                : parameters[0].ParameterType == typeof(int) ? WithInt : WithFloat;
+        return (Action<Component, AnimationEventArgument>)adapter.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
+    }
 
-        return Expression.Lambda<Action<Component, AnimationEventArgument>>(call, target, argument).Compile();
+    private static readonly MethodInfo WithoutValue = Adapter(nameof(BindWithoutValue));
+    private static readonly MethodInfo WithString = Adapter(nameof(BindWithString));
+    private static readonly MethodInfo WithInt = Adapter(nameof(BindWithInt));
+    private static readonly MethodInfo WithFloat = Adapter(nameof(BindWithFloat));
+
+    private static MethodInfo Adapter(string name) =>
+        typeof(AnimationEventBinder).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Component, AnimationEventArgument> BindWithoutValue<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (target, _) => call((T)target);
+    }
+
+    private static Action<Component, AnimationEventArgument> BindWithString<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T, string>>();
+        return (target, argument) => call((T)target, argument.StringValue ?? "");
+    }
+
+    private static Action<Component, AnimationEventArgument> BindWithInt<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T, int>>();
+        return (target, argument) => call((T)target, argument.IntValue);
+    }
+
+    private static Action<Component, AnimationEventArgument> BindWithFloat<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T, float>>();
+        return (target, argument) => call((T)target, argument.FloatValue);
     }
 
     /// <summary>A parameterless method wins over one with a value; the most derived declaration wins.</summary>

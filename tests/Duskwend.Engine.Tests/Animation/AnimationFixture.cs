@@ -7,12 +7,17 @@ using Duskwend.Engine.Tests.Content;
 
 namespace Duskwend.Engine.Tests.Animation;
 
-/// <summary>Records the animation events it receives, by the methods' own names.</summary>
-public sealed class EventRecorder : Component
+/// <summary>A receiver declared on a base class still hears its events.</summary>
+public abstract class EventRecorderBase : Component
 {
     public readonly List<string> calls = [];
 
     public void Hit() => calls.Add("Hit");
+}
+
+/// <summary>Records the animation events it receives, by the methods' own names.</summary>
+public sealed class EventRecorder : EventRecorderBase
+{
 
     public void FootR() => calls.Add("FootR");
 
@@ -21,6 +26,8 @@ public sealed class EventRecorder : Component
     public void Say(string word) => calls.Add("Say:" + word);
 
     public void Count(int n) => calls.Add("Count:" + n);
+
+    public void Lean(float amount) => calls.Add("Lean:" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public int CountOf(string call) => calls.FindAll(c => c == call).Count;
 
@@ -50,7 +57,7 @@ internal sealed class AnimationFixture : IDisposable
                     "events": { "FootR": 0.1, "FootL": 0.35 } },
         "Left":   { "loop": true, "length": 0.5, "bones": { "Spine": { "rot": [0, -90, 0] } } },
         "Attack": { "length": 1, "bones": { "ArmR": { "rot": [[0, 0, 0, 0], [1, 90, 0, 0]] } },
-                    "events": [ { "time": 0.4, "name": "Hit" }, { "time": 0.5, "name": "Say", "string": "hey" }, { "time": 0.6, "name": "Count", "int": 3 } ] },
+                    "events": [ { "time": 0.4, "name": "Hit" }, { "time": 0.5, "name": "Say", "string": "hey" }, { "time": 0.6, "name": "Count", "int": 3 }, { "time": 0.65, "name": "Lean", "float": 0.25 } ] },
         "Block":  { "bones": { "ArmL": { "rot": [0, 0, 40] }, "ArmR": { "rot": [0, 0, 40] } } }
       },
       "layers": [

@@ -144,7 +144,7 @@ public sealed class AnimatorTests : IDisposable
         f.Animator.Play("Attack");
         f.Host.StepSeconds(0.7f);
 
-        Assert.Equal(["Hit", "Say:hey", "Count:3"], f.Recorder.calls.FindAll(c => c != "Breath"));
+        Assert.Equal(["Hit", "Say:hey", "Count:3", "Lean:0.25"], f.Recorder.calls.FindAll(c => c != "Breath"));
     }
 
     [Fact]
