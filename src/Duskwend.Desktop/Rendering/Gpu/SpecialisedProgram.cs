@@ -53,6 +53,9 @@ internal sealed class SpecialisedProgram<TConstants, TUniforms> : IDisposable
     /// <summary>The uniform locations of <see cref="Program"/>.</summary>
     public TUniforms Uniforms { get; private set; }
 
+    /// <summary>Told once, in words, when a specialised copy fails to build (the general program goes on drawing).</summary>
+    public Action<string>? Problem { get; set; }
+
     /// <summary>Whether <see cref="Program"/> is the specialised copy.</summary>
     public bool IsSpecialised { get; private set; }
 
@@ -80,10 +83,11 @@ internal sealed class SpecialisedProgram<TConstants, TUniforms> : IDisposable
         {
             program = ShaderProgram.Load(name + " (specialised)", vertex, fragment(constants));
         }
-        catch (GraphicsException)
+        catch (GraphicsException ex)
         {
             // The general program goes on drawing the same picture; trying again every frame would gain nothing.
             failed = true;
+            Problem?.Invoke($"Graphics: {ex.Message}; drawing with the general {name} program.");
             return;
         }
 
