@@ -72,6 +72,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private int shadowWrite;
     private readonly List<GpuMesh> batchMeshes = [];
     private RenderTexture2D target;
+
     /// <summary>Frames the scene's constants must hold before the lit and sky programs are specialised for them.</summary>
     public const int SpecialiseAfterFrames = 30;
 
@@ -154,7 +155,6 @@ internal sealed unsafe class GpuResources : IDisposable
     public int DepthViewProjection { get; }
 
     public int DepthModel { get; }
-
 
     public ShaderProgram Composite { get; }
 
