@@ -109,7 +109,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         // No colour clear: the sky pass fills every pixel the level leaves uncovered, and a clear of the picture
         // is a fill of every pixel on the rasteriser's threads.
-        GlExtras.Clear(color: false);
+        GlExtras.ClearDepthAndStencil();
         Gpu.PrepareScenePrograms(LitSetup.Constants(frame), SkyPass.Constants(frame));
         RunStage(RenderStage.Opaque);
         // The solid geometry is most of the rasteriser's work: it starts on it now, while this thread goes on

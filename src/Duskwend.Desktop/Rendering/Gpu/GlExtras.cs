@@ -17,7 +17,6 @@ internal static unsafe class GlExtras
     public const int TextureMinFilter = 0x2801;
     public const int TextureMagFilter = 0x2800;
     public const int Linear = 0x2601;
-    public const int ColorBufferBit = 0x4000;
     public const int DepthBufferBit = 0x0100;
     public const int StencilBufferBit = 0x0400;
 
@@ -59,15 +58,15 @@ internal static unsafe class GlExtras
     }
 
     /// <summary>
-    /// Clears depth and stencil together, and the colour too when asked. Clearing depth alone keeps a combined
-    /// depth-stencil buffer's stencil bits, which costs the software rasteriser a read and a write per pixel;
-    /// clearing both is one fill. Without the entry point, raylib's clear (colour and depth) stands in.
+    /// Clears depth and stencil together. Clearing depth alone keeps a combined depth-stencil buffer's stencil
+    /// bits, which costs the software rasteriser a read and a write per pixel; clearing both is one fill.
+    /// Without the entry point, raylib's clear (colour and depth) stands in.
     /// </summary>
-    public static void Clear(bool color)
+    public static void ClearDepthAndStencil()
     {
         if (clear != null)
         {
-            clear((color ? ColorBufferBit : 0) | DepthBufferBit | StencilBufferBit);
+            clear(DepthBufferBit | StencilBufferBit);
         }
         else
         {

@@ -63,12 +63,9 @@ internal sealed class SpecialisedProgram<TConstants, TUniforms> : IDisposable
     public void Prepare(in TConstants constants)
     {
         var justSettled = settled.Observe(constants);
-        if (specialised is null || !constants.Equals(specialisedFor))
+        if (justSettled && !failed && writable(constants) && (specialised is null || !constants.Equals(specialisedFor)))
         {
-            if (justSettled && !failed && writable(constants))
-            {
-                Specialise(constants);
-            }
+            Specialise(constants);
         }
 
         IsSpecialised = specialised is not null && constants.Equals(specialisedFor);
