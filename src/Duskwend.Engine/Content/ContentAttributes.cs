@@ -32,6 +32,20 @@ public sealed class NeedsComponentAttribute(Type type) : Attribute
     public Type Type { get; } = type;
 }
 
+/// <summary>
+/// The component needs a component of the given type somewhere in its scene, usually a game-wide
+/// service it subscribes to before its first frame. A scene without one fails to load, saying why.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class NeedsInSceneAttribute(Type type, string reason) : Attribute
+{
+    /// <summary>The type that must be present in the scene.</summary>
+    public Type Type { get; } = type;
+
+    /// <summary>What the component does with it, as the end of a sentence that starts with its type name.</summary>
+    public string Reason { get; } = reason;
+}
+
 /// <summary>Names the loader that reads assets of the marked type from content.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
 public sealed class AssetLoaderAttribute(Type loaderType) : Attribute

@@ -191,6 +191,7 @@ internal sealed class SceneBuilder
     private readonly List<(object Target, List<FieldValue> Fields, Scope Scope, SceneObject Holder, string Path)> pending = [];
     private readonly List<(SceneObject Obj, string File, string Path)> built = [];
     private List<SceneObject>? sceneRoots;
+    private readonly Dictionary<Type, bool> sceneHas = [];
 
     public SceneBuilder(World world)
     {
@@ -351,6 +352,17 @@ internal sealed class SceneBuilder
                 }
             }
 
+            if (sceneRoots is not null)
+            {
+                foreach (var needs in type.GetCustomAttributes<NeedsInSceneAttribute>(inherit: true))
+                {
+                    if (!SceneHas(needs.Type))
+                    {
+                        errors.Add(new ContentError(file, path, "", $"{type.Name} {needs.Reason}: the scene needs a {needs.Type.Name}"));
+                    }
+                }
+            }
+
             foreach (var field in TypeRegistry.SettableFields(type).Values)
             {
                 if (field.GetCustomAttribute<RequiredAttribute>() is not null && IsMissing(field.GetValue(component)))
@@ -364,6 +376,46 @@ internal sealed class SceneBuilder
                 check.CheckContent(new ContentCheck(errors, file, path, sceneRoots));
             }
         }
+    }
+
+    private bool SceneHas(Type type)
+    {
+        // Every enemy of a level asks for the same hub: look once per type and scene.
+        if (sceneHas.TryGetValue(type, out var found))
+        {
+            return found;
+        }
+
+        found = false;
+        foreach (var root in sceneRoots!)
+        {
+            if (HasInSubtree(root.Transform, type))
+            {
+                found = true;
+                break;
+            }
+        }
+
+        sceneHas.Add(type, found);
+        return found;
+    }
+
+    private static bool HasInSubtree(Transform t, Type type)
+    {
+        if (t.Object.GetComponent(type) is not null)
+        {
+            return true;
+        }
+
+        foreach (var child in t.Children)
+        {
+            if (HasInSubtree(child, type))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsMissing(object? value) => value switch

@@ -349,6 +349,9 @@ internal sealed class Lifecycle
 
     private void Call(Component c, Action<Component> call, string phase)
     {
+        // Lifecycle calls also come from outside a frame (a test or tool activating an object); the
+        // component's class-wide names must still resolve through its own world.
+        using var scope = world.Enter();
         try
         {
             call(c);

@@ -47,6 +47,12 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World : IDisposable
 {
+    [ThreadStatic]
+    private static World? running;
+
+    [ThreadStatic]
+    private static World? lastRun;
+
     private readonly Dictionary<Type, EngineSystem> systemsByType = [];
     private readonly List<EngineSystem> systems = [];
     private readonly bool rethrow;
@@ -79,14 +85,19 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Scenes = new SceneManager(this);
-        Current = this;
+        lastRun = this;
     }
 
     /// <summary>
-    /// The world most recently created or stepped. Game singletons that create themselves on first use
-    /// (the audio manager) find their world here; everything else is handed its world.
+    /// The world whose code runs on this thread: the one stepping a frame or calling a component's
+    /// lifecycle method, or one entered with <see cref="Enter"/>; between those, the world that ran last
+    /// on this thread. The game's class-wide names (a singleton's <c>Instance</c>, a class-wide event)
+    /// resolve through it, so each world sees only its own. Null before any world ran on the thread.
     /// </summary>
-    public static World? Current { get; private set; }
+    public static World? Running => running ?? lastRun;
+
+    /// <summary>Game-wide services and the state kept for the whole run; see <see cref="WorldServices"/>.</summary>
+    public WorldServices Services { get; } = new();
 
     /// <summary>The platform log.</summary>
     public Log Log { get; }
@@ -353,7 +364,7 @@ public sealed class World : IDisposable
         }
 
         InFrame = true;
-        Current = this;
+        var scope = Enter();
         try
         {
             var unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaxFrameTime);
@@ -423,6 +434,7 @@ public sealed class World : IDisposable
         finally
         {
             InFrame = false;
+            scope.Dispose();
         }
 
         if (pendingRethrow is not null)
@@ -433,8 +445,27 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the caller's code as this world's until the scope is disposed: <see cref="Running"/> is this
+    /// world meanwhile. Hosts use it around calls into components made outside a frame.
+    /// </summary>
+    public RunScope Enter()
+    {
+        var previous = running;
+        running = this;
+        lastRun = this;
+        return new RunScope(previous);
+    }
+
     /// <summary>Saves the preference store; called on exit.</summary>
-    public void Dispose() => Preferences.Save();
+    public void Dispose()
+    {
+        Preferences.Save();
+        if (lastRun == this)
+        {
+            lastRun = null;
+        }
+    }
 
     internal void ReportError(Exception ex, Component? component, string phase)
     {
@@ -510,5 +541,16 @@ public sealed class World : IDisposable
                 yield return obj;
             }
         }
+    }
+
+    /// <summary>The span during which a world is <see cref="Running"/>; disposing it restores the one before.</summary>
+    public readonly struct RunScope : IDisposable
+    {
+        private readonly World? previous;
+
+        internal RunScope(World? previous) => this.previous = previous;
+
+        /// <summary>Restores the world that ran before the scope.</summary>
+        public void Dispose() => running = previous;
     }
 }

@@ -14,8 +14,6 @@ public sealed class AudioManager : Component
     /// <summary>The name of the object made when a scene has no manager.</summary>
     public const string SpawnedObjectName = "SpawnAudioManager";
 
-    private static AudioManager? instance;
-
     [Engine.Content.NotSetting]
     public bool firstMusicSourceIsPlaying;
 
@@ -29,26 +27,29 @@ public sealed class AudioManager : Component
     public AudioSource sfxSource = null!;
 
     /// <summary>
-    /// The manager: the stored one while it lives, else the first one in the loaded scenes, else a new
-    /// object "SpawnAudioManager" in the current world.
+    /// The running world's manager: the registered one while it lives, else the first one in the loaded
+    /// scenes, else a new object "SpawnAudioManager".
     /// </summary>
     public static AudioManager Instance
     {
         get
         {
-            if (instance is not null && !instance.IsDestroyed && instance.World == World.Current)
+            var world = World.Running ?? throw new InvalidOperationException("No world is running on this thread.");
+            var manager = world.Services.Get<AudioManager>();
+            if (manager is not null)
             {
-                return instance;
+                return manager;
             }
 
-            var world = World.Current ?? throw new InvalidOperationException("No world is running.");
-            instance = world.FindObjectOfType<AudioManager>(includeInactive: true);
-            if (instance is null)
+            // A manager of a scene not created yet (built inactive) registers only when created.
+            manager = world.FindObjectOfType<AudioManager>(includeInactive: true);
+            if (manager is null)
             {
-                instance = world.CreateObject(SpawnedObjectName).AddComponent<AudioManager>();
+                return world.CreateObject(SpawnedObjectName).AddComponent<AudioManager>();
             }
 
-            return instance;
+            world.Services.Register(manager);
+            return manager;
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        World.Services.Register(this);
         musicSource ??= Object.AddComponent<AudioSource>();
         musicSource2 ??= Object.AddComponent<AudioSource>();
         sfxSource = Object.AddComponent<AudioSource>();

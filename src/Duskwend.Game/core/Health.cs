@@ -57,8 +57,15 @@ public sealed class Health : Component
     /// <summary>Raised on every damage applied; the value is the passive-damage flag.</summary>
     public readonly GameEvent<bool> OnDamaged = new();
 
-    /// <summary>Raised for every death of every Health, with the dying Health as sender, after its own OnDead.</summary>
-    public static readonly GameEvent OnAnyDeath = new();
+    /// <summary>
+    /// Raised for every death of every Health of the running world, with the dying Health as sender,
+    /// after its own OnDead.
+    /// </summary>
+    public static GameEvent OnAnyDeath => (World.Running ?? throw new InvalidOperationException("No world is running on this thread."))
+        .Services.Shared<HealthEvents>().OnAnyDeath;
+
+    // This object's world's class-wide event, found once: a death raises it wherever the call came from.
+    private GameEvent? anyDeath;
 
     public float HealthPoints => healthPoints;
 
@@ -96,7 +103,7 @@ public sealed class Health : Component
         {
             isDead = true;
             OnDead.Raise(this);
-            OnAnyDeath.Raise(this);
+            (anyDeath ??= World.Services.Shared<HealthEvents>().OnAnyDeath).Raise(this);
         }
     }
 

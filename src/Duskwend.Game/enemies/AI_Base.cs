@@ -15,6 +15,7 @@ namespace Duskwend_AI;
 /// </summary>
 [NeedsComponent(typeof(Health))]
 [NeedsComponent(typeof(Attack))]
+[NeedsInScene(typeof(BonFireMenu), "forgets its target on a rest")]
 public sealed class AI_Base : Component, IContentCheck
 {
     /// <summary>Slots of the detection buffer: the query never reports more.</summary>
@@ -75,8 +76,6 @@ public sealed class AI_Base : Component, IContentCheck
         {
             check.Error(nameof(movement), "AI_Base needs an AI_Movement: set the field or add one to the same object");
         }
-
-        check.RequireInScene<BonFireMenu>("", "AI_Base forgets its target on a rest: the scene needs a BonFireMenu");
     }
 
     /// <summary>Looks for a target in the detection sphere (see the class summary for when it runs).</summary>

@@ -10,7 +10,8 @@ namespace Duskwend_AI;
 /// <see cref="Duskwend.Game.Player.Revive"/>, its revive animation through its animation driver.
 /// </summary>
 [NeedsComponent(typeof(AI_Movement))]
-public sealed class AI_Revive : Component, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "returns the enemy on a rest")]
+public sealed class AI_Revive : Component
 {
     /// <summary>Where the enemy returns to; its own position before its first frame when empty.</summary>
     public Transform? spawnPlace;
@@ -20,9 +21,6 @@ public sealed class AI_Revive : Component, IContentCheck
 
     [NotSetting]
     public Vector3 warpPos;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "AI_Revive returns the enemy on a rest: the scene needs a BonFireMenu");
 
     protected override void OnCreate() => movement = GetComponent<AI_Movement>()!;
 

@@ -15,7 +15,8 @@ namespace Duskwend_AI;
 /// blow for half a second; any damage or that impact reveals it until the next rest.
 /// </summary>
 [NeedsComponent(typeof(Attack))]
-public sealed class AssasinEnemy : GenericMeleeEnemy, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "hides again on a rest")]
+public sealed class AssasinEnemy : GenericMeleeEnemy
 {
     /// <summary>How long the doubled damage lasts after the special blow.</summary>
     public const float DoubleDamageSeconds = 0.5f;
@@ -49,9 +50,6 @@ public sealed class AssasinEnemy : GenericMeleeEnemy, IContentCheck
 
     // The knife keeps its own look when revealed; the body group puts each part's back.
     private Material? knifeOpaque;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "AssasinEnemy hides again on a rest: the scene needs a BonFireMenu");
 
     /// <summary>The impact step, after the Melee blow of the same impact.</summary>
     public void HitAnimEvent()

@@ -12,7 +12,8 @@ namespace Duskwend_AI;
 /// <see cref="hpToActivateRage"/>, it rages for <see cref="rageDuration"/> seconds: invulnerable, twice as
 /// fast, attacking at double speed, never rolling.
 /// </summary>
-public sealed class BerserkerEnemy : GenericMeleeEnemy, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "is re-armed on a rest")]
+public sealed class BerserkerEnemy : GenericMeleeEnemy
 {
     [Required]
     public Material? rageMaterial;
@@ -44,9 +45,6 @@ public sealed class BerserkerEnemy : GenericMeleeEnemy, IContentCheck
     public readonly GameEvent OnRage = new();
 
     public readonly GameEvent OnRageEnd = new();
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "BerserkerEnemy is re-armed on a rest: the scene needs a BonFireMenu");
 
     public override void AddAnimationNames(EnemyAnimationNames names)
     {

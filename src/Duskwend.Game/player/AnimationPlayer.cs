@@ -1,6 +1,7 @@
 using Duskwend.Engine.Animation;
 using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
 using Duskwend.Game.Audio;
 using Duskwend.Game.Core;
 
@@ -37,7 +38,7 @@ public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
     private static readonly int BlockHash = Animator.StringToHash(BlockState);
 
     /// <summary>The hero's instance.</summary>
-    public static AnimationPlayer? Instance { get; private set; }
+    public static AnimationPlayer? Instance => World.Running?.Services.Get<AnimationPlayer>();
 
     /// <summary>The hero's animation controller; the first among the children when empty.</summary>
     public Animator? animator;
@@ -168,7 +169,7 @@ public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
     protected override void OnCreate()
     {
         health = GetComponent<Health>()!;
-        Instance = this;
+        World.Services.Register(this);
         animator ??= GetComponentInChildren<Animator>();
         audioSource = GetComponent<AudioSource>();
     }

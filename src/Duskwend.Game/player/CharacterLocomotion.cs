@@ -19,6 +19,7 @@ namespace Duskwend.Game.Player;
 /// the movement, feeds the blend values to his animation, and rolls or back-steps on the roll button
 /// for stamina. Other systems freeze the stick, teleport, push or slow him.
 /// </summary>
+[NeedsInScene(typeof(BonFireMenu), "sits and stands with the rest events")]
 public sealed class CharacterLocomotion : Component, IContentCheck
 {
     public const float Gravity = -9.8f;
@@ -146,8 +147,6 @@ public sealed class CharacterLocomotion : Component, IContentCheck
         {
             check.RequireInScene<FixedJoystick>(nameof(moveJoystick), "the hero walks with the on-screen stick: the scene needs a FixedJoystick");
         }
-
-        check.RequireInScene<BonFireMenu>("", "the hero listens to the rest event: the scene needs a BonFireMenu");
     }
 
     public void Roll()

@@ -19,6 +19,8 @@ public sealed class HurtAnims_Player : Component
     private static readonly int KipUpHash = Animator.StringToHash(Player_KnockedDown.KipUpState);
     private static readonly int SweepFallHash = Animator.StringToHash(Player_KnockedDown.SweepFallState);
 
+    private AnimationPlayer? player;
+
     [NotSetting]
     public Health health = null!;
 
@@ -48,7 +50,12 @@ public sealed class HurtAnims_Player : Component
         knockedDown = GetComponent<Player_KnockedDown>();
     }
 
-    protected override void OnStart() => health.OnDamaged.Subscribe(Health_OnDamaged);
+    protected override void OnStart()
+    {
+        // Found once: the hit that calls the handler may come from any caller, in or out of a frame.
+        player = AnimationPlayer.Instance;
+        health.OnDamaged.Subscribe(Health_OnDamaged);
+    }
 
     private void Health_OnDamaged(object sender, bool passiveDamage)
     {
@@ -63,7 +70,6 @@ public sealed class HurtAnims_Player : Component
             return;
         }
 
-        var player = AnimationPlayer.Instance;
         if (player is null || player.AnimationIsPlaying(KipUpHash, 0) || player.AnimationIsPlaying(SweepFallHash, 0))
         {
             return;

@@ -14,7 +14,8 @@ namespace Duskwend.Game.Player;
 /// and its marker shows. The lock ends when the target dies or walks off, at a rest, or on request.
 /// </summary>
 [NeedsComponent(typeof(Attack))]
-public sealed class PlayerTargetLock : Component, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "releases the target on the rest event")]
+public sealed class PlayerTargetLock : Component
 {
     private const float ZeroLength = 0.00001f;
 
@@ -52,9 +53,6 @@ public sealed class PlayerTargetLock : Component, IContentCheck
 
     private PhysicsWorld physics = null!;
     private AnimationPlayer? animationPlayer;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "the target lock is released on the rest event: the scene needs a BonFireMenu");
 
     /// <summary>The lock button's tap: lock on, or switch to another enemy by chance.</summary>
     public void TargetButton()

@@ -15,10 +15,11 @@ namespace Duskwend.Game.Player;
 /// </summary>
 [NeedsComponent(typeof(Health))]
 [NeedsComponent(typeof(CharacterLocomotion))]
-public sealed class Player_States : Component, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "ends the status effects on the rest event")]
+public sealed class Player_States : Component
 {
     /// <summary>The hero's instance.</summary>
-    public static Player_States? Instace { get; private set; }
+    public static Player_States? Instace => World.Running?.Services.Get<Player_States>();
 
     public bool isBurning;
 
@@ -72,9 +73,6 @@ public sealed class Player_States : Component, IContentCheck
     public readonly GameEvent OnBurnFinished = new();
     public readonly GameEvent OnPoisonFinished = new();
     public readonly GameEvent OnStunFinished = new();
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "status effects end on the rest event: the scene needs a BonFireMenu");
 
     /// <summary>Starts burning; a fire already burning keeps its own end.</summary>
     public void Burn(float burnTime)
@@ -150,7 +148,7 @@ public sealed class Player_States : Component, IContentCheck
 
     protected override void OnCreate()
     {
-        Instace = this;
+        World.Services.Register(this);
         health = GetComponent<Health>()!;
         locomotion = GetComponent<CharacterLocomotion>()!;
         audioSource = GetComponent<AudioSource>();

@@ -6,16 +6,14 @@ namespace Duskwend.Game.Player;
 
 /// <summary>Brings its object back on every rest: the dead that may return are revived, the living healed to full.</summary>
 [NeedsComponent(typeof(Health))]
-public sealed class Revive : Engine.Core.Component, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "listens to the rest event")]
+public sealed class Revive : Engine.Core.Component
 {
     /// <summary>False for those who stay dead once killed.</summary>
     public bool canbeRevived = true;
 
     [NotSetting]
     public Health health = null!;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "Revive listens to the rest event: the scene needs a BonFireMenu");
 
     protected override void OnCreate() => health = GetComponent<Health>()!;
 

@@ -11,7 +11,8 @@ namespace Duskwend.Game.Player;
 /// The training yard has no bonfire to return to: a fallen hero lies still for a moment, then the yard
 /// rests (he and the posts get up, every effect ends) and he stands again.
 /// </summary>
-public sealed class TrainingYardReset : Component, IContentCheck
+[NeedsInScene(typeof(BonFireMenu), "resets the yard through the rest event")]
+public sealed class TrainingYardReset : Component
 {
     /// <summary>Seconds the hero lies before the yard resets.</summary>
     public float delay = 3f;
@@ -21,9 +22,6 @@ public sealed class TrainingYardReset : Component, IContentCheck
 
     private Health? hero;
     private CharacterLocomotion? locomotion;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<BonFireMenu>("", "the yard resets through the rest event: the scene needs a BonFireMenu");
 
     protected override void OnStart()
     {

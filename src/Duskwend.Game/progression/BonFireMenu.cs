@@ -9,8 +9,8 @@ namespace Duskwend.Game.Progression;
 /// </summary>
 public sealed class BonFireMenu : Component
 {
-    /// <summary>The hub of the level; the most recently created menu holds it.</summary>
-    public static BonFireMenu? Instance { get; private set; }
+    /// <summary>The hub of the running world's level; the most recently created menu holds it.</summary>
+    public static BonFireMenu? Instance => World.Running?.Services.Get<BonFireMenu>();
 
     /// <summary>The on-screen bonfire button, shown by activating its object.</summary>
     public SceneObject? bonfireInteractionButton;
@@ -29,5 +29,5 @@ public sealed class BonFireMenu : Component
     /// <summary>The hero gets up from the bonfire.</summary>
     public void StandUp() => OnStandUp.Raise(this);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => World.Services.Register(this);
 }

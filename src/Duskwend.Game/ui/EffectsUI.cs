@@ -5,16 +5,14 @@ using Duskwend.Game.Player;
 namespace Duskwend.Game.UI;
 
 /// <summary>The status icons: each shows while its effect lasts on the hero.</summary>
-public sealed class EffectsUI : Component, IContentCheck
+[NeedsInScene(typeof(Player_States), "shows the hero's status effects")]
+public sealed class EffectsUI : Component
 {
     public SceneObject? burnIcon;
 
     public SceneObject? poisonIcon;
 
     public SceneObject? stunIcon;
-
-    public void CheckContent(ContentCheck check) =>
-        check.RequireInScene<Player_States>("", "the status icons follow the hero's status effects: the scene needs a Player_States");
 
     protected override void OnStart()
     {

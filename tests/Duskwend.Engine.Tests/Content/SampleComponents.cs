@@ -61,6 +61,11 @@ public sealed class NeedsSampler : Component
 {
 }
 
+[NeedsInScene(typeof(SelfChecking), "listens to the hub")]
+public sealed class NeedsHubInScene : Component
+{
+}
+
 public sealed class SelfChecking : Component, IContentCheck
 {
     public float min;

@@ -109,6 +109,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""[ { "name": "A", "colour": "red" } ]""", "A", "colour", "unknown object key")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "NeedsTarget" } ] } ]""", "A", "target", "needs this reference set")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "NeedsSampler" } ] } ]""", "A", "NeedsSampler", "needs a Sampler")]
+    [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "NeedsHubInScene" } ] } ] } ]""", "A/B", "", "NeedsHubInScene listens to the hub: the scene needs a SelfChecking")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "SelfChecking", "min": 2 } ] } ]""", "A", "min", "min is above max")]
     [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Sampler", "reward": "rewards/none" } ] } ] } ]""", "A/B", "reward", "unknown data file")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "Sampler", "runtimeOnly": 1 } ] } ]""", "A", "runtimeOnly", "no design setting")]
