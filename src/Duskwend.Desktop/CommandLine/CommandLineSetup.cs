@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Duskwend.Desktop.CommandLine;
 
@@ -9,6 +10,9 @@ internal static class CommandLineSetup
     /// <summary>The smallest window the game lays out for.</summary>
     public const int MinWidth = 640;
     public const int MinHeight = 360;
+
+    /// <summary>The largest window asked for on the command line; the screen limits it further.</summary>
+    public const int MaxSize = 16384;
 
     /// <summary>Builds the root command; run is called with the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<DesktopOptions, int> run)
@@ -26,10 +30,12 @@ internal static class CommandLineSetup
         };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 or Alt+Enter toggle it)." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var width = Whole("--width", "Window width in pixels (at most the screen's).", 1280, MinWidth, MaxSize, $"a whole number of pixels from {MinWidth} to {MaxSize}");
+        var height = Whole("--height", "Window height in pixels (at most the screen's).", 720, MinHeight, MaxSize, $"a whole number of pixels from {MinHeight} to {MaxSize}");
         var seed = new Option<int?>("--seed") { Description = "The random seed (else one from the clock, written to the log).", HelpName = "N" };
+        seed.CustomParser = r => ParseWhole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
+        frames.CustomParser = r => ParseWhole(r, "--frames", 1, int.MaxValue, "a whole number of frames, at least 1");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file.", HelpName = "FILE" };
         var noAudio = new Option<bool>("--no-audio") { Description = "Run without sound." };
         var benchmark = new Option<double?>("--benchmark")
@@ -37,52 +43,17 @@ internal static class CommandLineSetup
             Description = "Measure frame times for this many seconds with vsync off, print the figures, then exit.",
             HelpName = "SECONDS",
         };
-        var renderScale = new Option<float>("--render-scale")
-        {
-            Description = "Resolution of the 3D picture against the window, 0.25 to 2.",
-            DefaultValueFactory = _ => 1f,
-        };
-        var uiScale = new Option<float>("--ui-scale") { Description = "Size of the interface, 0.5 to 3.", DefaultValueFactory = _ => 1f };
+        benchmark.CustomParser = r => ParseNumber(r, "--benchmark", double.Epsilon, 3600, "a number of seconds above 0 and at most 3600");
+        var renderScale = Number("--render-scale", "Resolution of the 3D picture against the window, 0.25 to 2.", 1f, 0.25f, 2f, "a number from 0.25 to 2");
+        var uiScale = Number("--ui-scale", "Size of the interface, 0.5 to 3.", 1f, 0.5f, 3f, "a number from 0.5 to 3");
         var noShadows = new Option<bool>("--no-shadows") { Description = "Switch the sun's shadows off." };
 
-        width.Validators.Add(r => InRange(r, r.GetValueOrDefault<int>(), MinWidth, 16384, "--width"));
-        height.Validators.Add(r => InRange(r, r.GetValueOrDefault<int>(), MinHeight, 16384, "--height"));
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1)
-            {
-                r.AddError("--frames must be at least 1.");
-            }
-        });
-        benchmark.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } s && (s <= 0 || double.IsNaN(s) || s > 3600))
-            {
-                r.AddError("--benchmark takes a number of seconds above 0 and at most 3600.");
-            }
-        });
         screenshot.Validators.Add(r =>
         {
             var file = r.GetValueOrDefault<string?>();
             if (file is not null && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 r.AddError("--screenshot writes PNG files; give a name ending in .png.");
-            }
-        });
-        renderScale.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<float>();
-            if (!(v >= 0.25f && v <= 2f))
-            {
-                r.AddError("--render-scale must be between 0.25 and 2.");
-            }
-        });
-        uiScale.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<float>();
-            if (!(v >= 0.5f && v <= 3f))
-            {
-                r.AddError("--ui-scale must be between 0.5 and 3.");
             }
         });
 
@@ -149,11 +120,42 @@ internal static class CommandLineSetup
         return result.Invoke(configuration);
     }
 
-    private static void InRange(OptionResult r, int value, int min, int max, string name)
+    /// <summary>A whole-number flag whose value is checked as it is parsed, so a bad one is a message, never a crash.</summary>
+    private static Option<int> Whole(string name, string description, int fallback, int min, int max, string takes) => new(name)
     {
-        if (value < min || value > max)
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r => ParseWhole(r, name, min, max, takes) ?? fallback,
+    };
+
+    private static Option<float> Number(string name, string description, float fallback, float min, float max, string takes) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r => (float?)ParseNumber(r, name, min, max, takes) ?? fallback,
+    };
+
+    private static int? ParseWhole(ArgumentResult r, string name, int min, int max, string takes)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
         {
-            r.AddError($"{name} must be between {min} and {max}.");
+            return value;
         }
+
+        r.AddError($"{name} takes {takes}, not '{text}'.");
+        return null;
+    }
+
+    private static double? ParseNumber(ArgumentResult r, string name, double min, double max, string takes)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        r.AddError($"{name} takes {takes}, not '{text}'.");
+        return null;
     }
 }

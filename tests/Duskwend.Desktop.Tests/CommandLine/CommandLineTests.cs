@@ -43,13 +43,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--width 100", "--width must be between 640 and 16384")]
-    [InlineData("--frames 0", "--frames must be at least 1")]
-    [InlineData("--benchmark -3", "--benchmark takes a number of seconds")]
+    [InlineData("--width 100", "--width takes a whole number of pixels from 640 to 16384, not '100'.")]
+    [InlineData("--width wide", "--width takes a whole number of pixels from 640 to 16384, not 'wide'.")]
+    [InlineData("--height 1e3", "--height takes a whole number of pixels from 360 to 16384, not '1e3'.")]
+    [InlineData("--frames 0", "--frames takes a whole number of frames, at least 1, not '0'.")]
+    [InlineData("--frames ten", "--frames takes a whole number of frames, at least 1, not 'ten'.")]
+    [InlineData("--benchmark -3", "--benchmark takes a number of seconds above 0 and at most 3600, not '-3'.")]
+    [InlineData("--benchmark soon", "--benchmark takes a number of seconds")]
     [InlineData("--screenshot shot.jpg", "give a name ending in .png")]
-    [InlineData("--render-scale 3", "--render-scale must be between 0.25 and 2")]
+    [InlineData("--render-scale 3", "--render-scale takes a number from 0.25 to 2, not '3'.")]
+    [InlineData("--render-scale NaN", "--render-scale takes a number from 0.25 to 2, not 'NaN'.")]
+    [InlineData("--ui-scale big", "--ui-scale takes a number from 0.5 to 3, not 'big'.")]
     [InlineData("--windowed --fullscreen", "cannot both be given")]
-    [InlineData("--seed many", "many")]
+    [InlineData("--seed many", "--seed takes a whole number, not 'many'.")]
     [InlineData("--bogus", "--bogus")]
     public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
     {
@@ -58,5 +64,6 @@ public sealed class CommandLineTests
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Null(options);
         Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
 }
