@@ -16,8 +16,7 @@ public sealed class AudioManager : Component
 
     private static AudioManager? instance;
 
-    [Engine.Content.NotSetting]
-    public bool firstMusicSourceIsPlaying;
+    public bool firstMusicSourceIsPlaying { get; private set; }
 
     /// <summary>The first music source; added on creation if empty.</summary>
     public AudioSource? musicSource;
@@ -25,8 +24,7 @@ public sealed class AudioManager : Component
     /// <summary>The second music source; added on creation if empty.</summary>
     public AudioSource? musicSource2;
 
-    [Engine.Content.NotSetting]
-    public AudioSource sfxSource = null!;
+    private AudioSource sfxSource = null!;
 
     /// <summary>
     /// The manager: the stored one while it lives, else the first one in the loaded scenes, else a new

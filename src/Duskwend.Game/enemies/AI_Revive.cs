@@ -15,11 +15,9 @@ public sealed class AI_Revive : Component, IContentCheck
     /// <summary>Where the enemy returns to; its own position before its first frame when empty.</summary>
     public Transform? spawnPlace;
 
-    [NotSetting]
-    public AI_Movement movement = null!;
+    private AI_Movement movement = null!;
 
-    [NotSetting]
-    public Vector3 warpPos;
+    private Vector3 warpPos;
 
     public void CheckContent(ContentCheck check) =>
         check.RequireInScene<BonFireMenu>("", "AI_Revive returns the enemy on a rest: the scene needs a BonFireMenu");

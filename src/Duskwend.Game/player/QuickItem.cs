@@ -14,8 +14,7 @@ public class QuickItem : Engine.Core.Component
     /// <summary>The animation of using the item.</summary>
     public string animName = "Drink";
 
-    [NotSetting]
-    public int initItemCount;
+    private int initItemCount;
 
     /// <summary>One charge less, unless infinite.</summary>
     public virtual void Use()

@@ -11,8 +11,7 @@ public sealed class Revive : Engine.Core.Component, IContentCheck
     /// <summary>False for those who stay dead once killed.</summary>
     public bool canbeRevived = true;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
     public void CheckContent(ContentCheck check) =>
         check.RequireInScene<BonFireMenu>("", "Revive listens to the rest event: the scene needs a BonFireMenu");
