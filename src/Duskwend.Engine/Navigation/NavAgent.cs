@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
 

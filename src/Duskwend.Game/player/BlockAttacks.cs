@@ -1,4 +1,3 @@
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Effects;
 using Duskwend.Game.Core;
 

@@ -1,4 +1,3 @@
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Events;
 
 namespace Duskwend.Game.Player;

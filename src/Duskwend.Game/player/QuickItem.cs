@@ -1,4 +1,3 @@
-using Duskwend.Engine.Content;
 
 namespace Duskwend.Game.Player;
 
