@@ -1,4 +1,3 @@
-
 namespace Duskwend.Game.Player;
 
 /// <summary>A consumable behind the quick-item button, with a limited number of charges.</summary>
