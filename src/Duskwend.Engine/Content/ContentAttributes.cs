@@ -2,16 +2,10 @@ namespace Duskwend.Engine.Content;
 
 /// <summary>
 /// Marks a non-public field as a design setting that content files may set. Public instance fields are
-/// design settings without it.
+/// design settings without it; run-time state stays out of content by never being a public field.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SettingAttribute : Attribute
-{
-}
-
-/// <summary>Keeps a public field out of content files: it is run-time state, not a design setting.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotSettingAttribute : Attribute
 {
 }
 

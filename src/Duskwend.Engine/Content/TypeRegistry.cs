@@ -86,7 +86,10 @@ internal sealed class TypeRegistry
         return null;
     }
 
-    /// <summary>The fields content may set on a type: public instance fields and those marked as settings.</summary>
+    /// <summary>
+    /// The fields content may set on a type: public instance fields and non-public ones marked as settings.
+    /// Run-time state lives in properties and unmarked non-public fields, so it can never be set from a file.
+    /// </summary>
     public static Dictionary<string, FieldInfo> SettableFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var result = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
@@ -99,10 +102,7 @@ internal sealed class TypeRegistry
                     continue;
                 }
 
-                var settable = field.IsPublic
-                    ? field.GetCustomAttribute<NotSettingAttribute>() is null
-                    : field.GetCustomAttribute<SettingAttribute>() is not null;
-                if (settable)
+                if (field.IsPublic || field.GetCustomAttribute<SettingAttribute>() is not null)
                 {
                     result.TryAdd(field.Name, field);
                 }

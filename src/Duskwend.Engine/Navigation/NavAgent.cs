@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
 
@@ -51,8 +50,7 @@ public sealed class NavAgent : Component
     public float replanDelay = 0.5f;
 
     /// <summary>While set, the agent does not follow its path (it brakes to a stop).</summary>
-    [NotSetting]
-    public bool isStopped;
+    public bool isStopped { get; set; }
 
     private readonly NavMeshPath path = new();
     private NavigationSystem nav = null!;

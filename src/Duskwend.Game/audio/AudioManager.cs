@@ -14,8 +14,7 @@ public sealed class AudioManager : Component
     /// <summary>The name of the object made when a scene has no manager.</summary>
     public const string SpawnedObjectName = "SpawnAudioManager";
 
-    [Engine.Content.NotSetting]
-    public bool firstMusicSourceIsPlaying;
+    public bool firstMusicSourceIsPlaying { get; private set; }
 
     /// <summary>The first music source; added on creation if empty.</summary>
     public AudioSource? musicSource;
@@ -23,8 +22,7 @@ public sealed class AudioManager : Component
     /// <summary>The second music source; added on creation if empty.</summary>
     public AudioSource? musicSource2;
 
-    [Engine.Content.NotSetting]
-    public AudioSource sfxSource = null!;
+    private AudioSource sfxSource = null!;
 
     /// <summary>
     /// The running world's manager: the registered one while it lives, else the first one in the loaded

@@ -25,8 +25,7 @@ public sealed class Attack : Component
     /// <summary>Asks the listeners to start an attack now.</summary>
     public readonly GameEvent AttackEvent = new();
 
-    [Engine.Content.NotSetting]
-    public float initDamage;
+    private float initDamage;
 
     public float InitDamage => initDamage;
 

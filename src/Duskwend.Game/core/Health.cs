@@ -27,17 +27,13 @@ public sealed class Health : Component
     /// <summary>Played on an audible heal.</summary>
     public AudioClip? defaultHealClip;
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    private AudioSource? audioSource;
 
-    [NotSetting]
-    public float maxHealth;
+    private float maxHealth;
 
-    [NotSetting]
-    public float initMaxHealth;
+    private float initMaxHealth;
 
-    [NotSetting]
-    public bool isDead;
+    private bool isDead;
 
     /// <summary>While true, damage is refused and <see cref="OnInvinsibleHit"/> is raised instead.</summary>
     public bool isInvinsible;

@@ -18,20 +18,15 @@ public sealed class Stamina : Component
     /// <summary>Stamina added per refill tick.</summary>
     public float passiveStaminaRegen = 25f;
 
-    [Engine.Content.NotSetting]
-    public float maxStamina;
+    private float maxStamina;
 
-    [Engine.Content.NotSetting]
-    public float staminaTemp;
+    private float staminaTemp;
 
-    [Engine.Content.NotSetting]
-    public float initStamina;
+    private float initStamina;
 
-    [Engine.Content.NotSetting]
-    public float staminaRegenTimer;
+    private float staminaRegenTimer;
 
-    [Engine.Content.NotSetting]
-    public float oneSecondTimer;
+    private float oneSecondTimer;
 
     /// <summary>Raised after every change of the current value or the maximum.</summary>
     public readonly GameEvent OnStaminaChanged = new();

@@ -42,8 +42,7 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
     public float duration = 0.2f;
 
     /// <summary>Game time of the last footstep sound; none yet, so the first step always sounds.</summary>
-    [NotSetting]
-    public float lastTimePlayed = float.NegativeInfinity;
+    private float lastTimePlayed = float.NegativeInfinity;
 
     /// <summary>Raised after each impact event.</summary>
     public readonly GameEvent OnHit = new();

@@ -30,29 +30,22 @@ public sealed class AI_Base : Component, IContentCheck
     /// <summary>The movement to drive; the one on the same object when empty.</summary>
     public AI_Movement? movement;
 
-    [NotSetting]
-    public GenericEnemyAnimation? enemyAnimation;
+    private GenericEnemyAnimation? enemyAnimation;
 
     /// <summary>The current target.</summary>
-    [NotSetting]
-    public Health? enemy;
+    public Health? enemy { get; private set; }
 
-    [NotSetting]
-    public Health myHealth = null!;
+    public Health myHealth { get; private set; } = null!;
 
-    [NotSetting]
-    public Attack attack = null!;
+    public Attack attack { get; private set; } = null!;
 
-    [NotSetting]
-    public float detectionTimer;
+    private float detectionTimer;
 
     /// <summary>True while the target was in reach the last frame that tested it.</summary>
-    [NotSetting]
-    public bool enemyInRange;
+    public bool enemyInRange { get; private set; }
 
     /// <summary>While true the brain sets no destinations: someone else moves the agent.</summary>
-    [NotSetting]
-    public bool overrideAgent;
+    public bool overrideAgent { get; set; }
 
     /// <summary>The detection query's buffer, made once.</summary>
     public readonly Collider[] results = new Collider[DetectionSlots];

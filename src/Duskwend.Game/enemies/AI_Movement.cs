@@ -24,21 +24,16 @@ public sealed class AI_Movement : Component, IContentCheck
     /// <summary>When set, every stop, destination and resume first makes sure the agent is on the mesh.</summary>
     public bool checkTheAgent;
 
-    [NotSetting]
-    public Health? health;
+    private Health? health;
 
     /// <summary>A point other components park here and read back; never used by this component.</summary>
-    [NotSetting]
-    public Vector3 savedDestination;
+    private Vector3 savedDestination;
 
-    [NotSetting]
-    public Vector3 currentDestination;
+    private Vector3 currentDestination;
 
-    [NotSetting]
-    public bool firstTime = true;
+    private bool firstTime = true;
 
-    [NotSetting]
-    public float initSpeed;
+    private float initSpeed;
 
     /// <summary>Raised by <see cref="Stop"/>.</summary>
     public readonly GameEvent OnUnitStopMoving = new();

@@ -16,11 +16,9 @@ public sealed class AI_Revive : Component
     /// <summary>Where the enemy returns to; its own position before its first frame when empty.</summary>
     public Transform? spawnPlace;
 
-    [NotSetting]
-    public AI_Movement movement = null!;
+    private AI_Movement movement = null!;
 
-    [NotSetting]
-    public Vector3 warpPos;
+    private Vector3 warpPos;
 
     protected override void OnCreate() => movement = GetComponent<AI_Movement>()!;
 

@@ -38,15 +38,12 @@ public sealed class AssasinEnemy : GenericMeleeEnemy
 
     public AudioClip? specialAttackAudio;
 
-    [NotSetting]
-    public bool canDoSpecialAttack = true;
+    public bool canDoSpecialAttack { get; private set; } = true;
 
     /// <summary>The body's look as found on creation (none: each part's own).</summary>
-    [NotSetting]
-    public Material? opaque;
+    private Material? opaque;
 
-    [NotSetting]
-    public Attack attack = null!;
+    private Attack attack = null!;
 
     // The knife keeps its own look when revealed; the body group puts each part's back.
     private Material? knifeOpaque;

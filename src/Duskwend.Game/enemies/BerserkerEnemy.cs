@@ -29,18 +29,14 @@ public sealed class BerserkerEnemy : GenericMeleeEnemy
 
     public AudioClip? berserkStageAudioClip;
 
-    [NotSetting]
-    public bool rageMode;
+    public bool rageMode { get; private set; }
 
-    [NotSetting]
-    public bool wasAlreadyInRage;
+    public bool wasAlreadyInRage { get; private set; }
 
-    [NotSetting]
-    public float rageTimer;
+    private float rageTimer;
 
     /// <summary>The body's look before the first frame (none: each part's own).</summary>
-    [NotSetting]
-    public Material? initMaterial;
+    private Material? initMaterial;
 
     public readonly GameEvent OnRage = new();
 

@@ -60,25 +60,19 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
     public readonly int hurtTwoHash = Animator.StringToHash("Hurt2");
     public readonly int attackAnimSpeedHash = Animator.StringToHash("AttackAnimSpeed");
 
-    [NotSetting]
-    public AI_Movement movement = null!;
+    private AI_Movement movement = null!;
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    private AudioSource? audioSource;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
-    [NotSetting]
-    public Attack attack = null!;
+    public Attack attack { get; private set; } = null!;
 
     /// <summary>The number of the next ordinary attack, 1 … N.</summary>
-    [NotSetting]
-    public int animCount = 1;
+    public int animCount { get; private set; } = 1;
 
     /// <summary>Game time of the last combo decision.</summary>
-    [NotSetting]
-    public float lastPlayedCombo;
+    public float lastPlayedCombo { get; private set; }
 
     // Names and hashes of Attack1 … AttackN, made once so that attacking builds no text.
     private int[] attackHashes = [];

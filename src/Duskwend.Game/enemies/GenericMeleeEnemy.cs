@@ -36,30 +36,23 @@ public class GenericMeleeEnemy : Component, INamesEnemyAnimation
     /// <summary>The roll covers rollSpeed × rollDistance units per second.</summary>
     public float rollDistance = 2f;
 
-    [NotSetting]
-    public AI_Base aiBase = null!;
+    private AI_Base aiBase = null!;
 
-    [NotSetting]
-    public AI_Movement ai_Movement = null!;
+    protected AI_Movement ai_Movement = null!;
 
-    [NotSetting]
-    public GenericEnemyAnimation animationPlayer = null!;
+    protected GenericEnemyAnimation animationPlayer = null!;
 
     /// <summary>The target's swing animations, looked up once there is a target, then kept.</summary>
-    [NotSetting]
-    public MeleeAnimPlayer? enemyMeleeAnimPlayer;
+    protected MeleeAnimPlayer? enemyMeleeAnimPlayer;
 
     /// <summary>While true the model is not turned to the target.</summary>
-    [NotSetting]
-    public bool overrideTheLook;
+    protected bool overrideTheLook;
 
-    [NotSetting]
-    public Health health = null!;
+    protected Health health = null!;
 
     public readonly int rollAnimationName = Animator.StringToHash(RollState);
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    protected AudioSource? audioSource;
 
     // The target whose object was last searched for swing animations: one lookup per new target.
     private Health? searchedTarget;

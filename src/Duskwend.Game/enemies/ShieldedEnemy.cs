@@ -25,8 +25,7 @@ public sealed class ShieldedEnemy : GenericMeleeEnemy
     public readonly int shieldUpHash = Animator.StringToHash(ShieldUpState);
     public readonly int blockAnimBoolHash = Animator.StringToHash(BlockParameter);
 
-    [Duskwend.Engine.Content.NotSetting]
-    public float maxBlockTimer;
+    private float maxBlockTimer;
 
     public override void Evade()
     {

@@ -46,23 +46,17 @@ public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
     /// <summary>Sounds of a blocked hit; one at random.</summary>
     public List<AudioClip> deflectClips = [];
 
-    [NotSetting]
-    public bool isBusy;
+    private bool isBusy;
 
-    [NotSetting]
-    public readonly int reviveTrigger = Animator.StringToHash(ReviveTriggerName);
+    private readonly int reviveTrigger = Animator.StringToHash(ReviveTriggerName);
 
-    [NotSetting]
-    public readonly int deathOneHash = Animator.StringToHash(DeathOneState);
+    private readonly int deathOneHash = Animator.StringToHash(DeathOneState);
 
-    [NotSetting]
-    public readonly int deathTwoHash = Animator.StringToHash(DeathTwoState);
+    private readonly int deathTwoHash = Animator.StringToHash(DeathTwoState);
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    private AudioSource? audioSource;
 
     /// <summary>Layer 0 only from "Locomotion", layer 1 only from "Block"; plays the state on whichever layer holds it.</summary>
     public bool TryPlayAnimation(int anim, bool setBusy, int layer)

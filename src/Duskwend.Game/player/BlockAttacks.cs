@@ -1,4 +1,3 @@
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Effects;
 using Duskwend.Game.Core;
 
@@ -10,15 +9,13 @@ public class BlockAttacks : Engine.Core.Component
     public const int BlockHitParticles = 100;
 
     /// <summary>The block button is held.</summary>
-    [NotSetting]
-    public bool attackBlocked;
+    public bool attackBlocked { get; protected set; }
 
     /// <summary>Burst shown on a blocked hit.</summary>
     public ParticleSystem? blockHitVFX;
 
     /// <summary>While true, lowering the guard leaves the invulnerability to whoever else set it.</summary>
-    [NotSetting]
-    public bool overridenTheSetInvinsibleFalse;
+    protected bool overridenTheSetInvinsibleFalse;
 
     public Health? health;
 

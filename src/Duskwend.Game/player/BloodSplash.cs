@@ -12,8 +12,7 @@ public sealed class BloodSplash : Engine.Core.Component
 
     public ParticleSystem? bloodParticleSystem;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
     protected override void OnCreate() => health = GetComponent<Health>()!;
 

@@ -60,72 +60,50 @@ public sealed class CharacterLocomotion : Component, IContentCheck
 
     public Stamina? stamina;
 
-    [NotSetting]
-    public Animator? animator;
+    private Animator? animator;
 
-    [NotSetting]
-    public Transform? characterVisual;
+    private Transform? characterVisual;
 
-    [NotSetting]
-    public float mag;
+    private float mag;
 
-    [NotSetting]
-    public Transform? camTransform;
+    private Transform? camTransform;
 
-    [NotSetting]
-    public Vector3 fwd;
+    private Vector3 fwd;
 
-    [NotSetting]
-    public Vector3 right;
+    private Vector3 right;
 
-    [NotSetting]
-    public Vector3 input;
+    private Vector3 input;
 
-    [NotSetting]
-    public Vector3 move;
+    private Vector3 move;
 
-    [NotSetting]
-    public Vector3 cameraForward;
+    private Vector3 cameraForward;
 
-    [NotSetting]
-    public float forward;
+    private float forward;
 
-    [NotSetting]
-    public float strafe;
+    private float strafe;
 
-    [NotSetting]
-    public float rollTimer;
+    private float rollTimer;
 
-    [NotSetting]
-    public bool rolling;
+    public bool rolling { get; private set; }
 
-    [NotSetting]
-    public bool evading;
+    private bool evading;
 
     /// <summary>Joystick movement frozen (interactions, knock-down, stun).</summary>
-    [NotSetting]
-    public bool ovverideTheMovement;
+    public bool ovverideTheMovement { get; set; }
 
-    [NotSetting]
-    public float initWalkSpeed;
+    private float initWalkSpeed;
 
-    [NotSetting]
-    public AnimationPlayer? animationPlayer;
+    private AnimationPlayer? animationPlayer;
 
-    [NotSetting]
-    public PlayerTargetLock? playerTargetLock;
+    private PlayerTargetLock? playerTargetLock;
 
-    [NotSetting]
-    public readonly int rollAnimationHash = Animator.StringToHash(RollState);
+    private readonly int rollAnimationHash = Animator.StringToHash(RollState);
 
-    [NotSetting]
-    public readonly int evadeAnimHash = Animator.StringToHash(EvadeState);
+    private readonly int evadeAnimHash = Animator.StringToHash(EvadeState);
 
-    [NotSetting]
-    public bool returningToNormalSpeed;
+    private bool returningToNormalSpeed;
 
-    [NotSetting]
-    public bool initNoGravity;
+    private bool initNoGravity;
 
     /// <summary>Raised when a roll or a back-step starts.</summary>
     public readonly GameEvent OnSuccesfulEvade = new();

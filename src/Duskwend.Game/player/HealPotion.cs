@@ -18,8 +18,7 @@ public sealed class HealPotion : QuickItem
     /// <summary>Seconds between two uses.</summary>
     public float healCD = 2f;
 
-    [Engine.Content.NotSetting]
-    public double lastTimeHealed;
+    private double lastTimeHealed;
 
     public bool CanHeal() => Time.Time >= lastTimeHealed + healCD;
 

@@ -21,26 +21,20 @@ public sealed class HurtAnims_Player : Component
 
     private AnimationPlayer? player;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
-    [NotSetting]
-    public Player_BlockAttacks? blockAttacks;
+    private Player_BlockAttacks? blockAttacks;
 
-    [NotSetting]
-    public InteractionLogic_Player? playerInteraction;
+    private InteractionLogic_Player? playerInteraction;
 
-    [NotSetting]
-    public Player_KnockedDown? knockedDown;
+    private Player_KnockedDown? knockedDown;
 
     /// <summary>The sword's trail, put out when a flinch cuts a swing short.</summary>
     public SceneObject? swordTrail;
 
-    [NotSetting]
-    public readonly int hurtOne = Animator.StringToHash(HurtOneState);
+    private readonly int hurtOne = Animator.StringToHash(HurtOneState);
 
-    [NotSetting]
-    public readonly int hurtTwo = Animator.StringToHash(HurtTwoState);
+    private readonly int hurtTwo = Animator.StringToHash(HurtTwoState);
 
     protected override void OnCreate()
     {

@@ -1,4 +1,3 @@
-using Duskwend.Engine.Content;
 using Duskwend.Engine.Events;
 
 namespace Duskwend.Game.Player;
@@ -10,8 +9,7 @@ namespace Duskwend.Game.Player;
 public sealed class InteractionLogic_Player : Engine.Core.Component
 {
     /// <summary>True from the start to the end of an interaction.</summary>
-    [NotSetting]
-    public bool isInteracting;
+    public bool isInteracting { get; set; }
 
     public readonly GameEvent InteractionStart = new();
 

@@ -15,17 +15,13 @@ public sealed class InvinsibleDuringRoll : Engine.Core.Component
     private static readonly int RollHash = Animator.StringToHash(CharacterLocomotion.RollState);
     private static readonly int EvadeHash = Animator.StringToHash(CharacterLocomotion.EvadeState);
 
-    [NotSetting]
-    public AnimationPlayer animationPlayer = null!;
+    private AnimationPlayer animationPlayer = null!;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
-    [NotSetting]
-    public Player_BlockAttacks? blockAttacks;
+    private Player_BlockAttacks? blockAttacks;
 
-    [NotSetting]
-    public bool overideTheSetBackInvinsibleLogic;
+    private bool overideTheSetBackInvinsibleLogic;
 
     public void SetOverrideTheSetBackInvisibleLogic(bool value) => overideTheSetBackInvinsibleLogic = value;
 

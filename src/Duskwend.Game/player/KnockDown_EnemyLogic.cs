@@ -10,12 +10,10 @@ public sealed class KnockDown_EnemyLogic : Engine.Core.Component
     /// <summary>Chance in 0..1 that a landed blow knocks the hero down.</summary>
     public float knockDownChance = 0.2f;
 
-    [NotSetting]
-    public Melee melee = null!;
+    private Melee melee = null!;
 
     /// <summary>The last hero knocked down.</summary>
-    [NotSetting]
-    public Player_KnockedDown? playerKnock;
+    private Player_KnockedDown? playerKnock;
 
     public void SetKnockChanceToMax() => knockDownChance = 1f;
 

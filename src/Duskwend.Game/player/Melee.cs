@@ -33,11 +33,9 @@ public sealed class Melee : Engine.Core.Component, IContentCheck
     /// <summary>Stamina cost of one swing, read by the hero's attack animation.</summary>
     public float staminaSpending = 20f;
 
-    [NotSetting]
-    public Attack attack = null!;
+    private Attack attack = null!;
 
-    [NotSetting]
-    public Collider[] results = new Collider[3];
+    private Collider[] results = new Collider[3];
 
     /// <summary>Raised after a blow at the assigned target that was within reach.</summary>
     public readonly Engine.Events.GameEvent<Health> OnDamageTheEnemy = new();

@@ -22,8 +22,7 @@ public sealed class MeleeAnimPlayer : Component, IContentCheck
     /// <summary>Swing sounds, one at random per swing.</summary>
     public List<AudioClip> attackClips = [];
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    private AudioSource? audioSource;
 
     public AnimationPlayer? animationPlayer;
 
@@ -36,15 +35,12 @@ public sealed class MeleeAnimPlayer : Component, IContentCheck
     /// <summary>The trail switched on when a swing starts.</summary>
     public SceneObject? swordTrail;
 
-    [NotSetting]
-    public Attack attack = null!;
+    private Attack attack = null!;
 
     /// <summary>The number of the next clip of the cycle.</summary>
-    [NotSetting]
-    public int animCount = 1;
+    public int animCount { get; private set; } = 1;
 
-    [NotSetting]
-    public bool canAttack;
+    public bool canAttack { get; private set; }
 
     private string[] stateNames = [];
     private int[] stateHashes = [];

@@ -30,11 +30,9 @@ public sealed class PlayerTargetLock : Component
     /// <summary>Search radius, and the distance at which the lock breaks.</summary>
     public float targetObtainRadius = 4f;
 
-    [NotSetting]
-    public Attack attack = null!;
+    public Attack attack { get; private set; } = null!;
 
-    [NotSetting]
-    public Collider[] results = new Collider[4];
+    private Collider[] results = new Collider[4];
 
     /// <summary>Raised after a search that leaves a target, with it.</summary>
     public readonly GameEvent<Transform?> OnTargetAssign = new();
@@ -42,14 +40,11 @@ public sealed class PlayerTargetLock : Component
     /// <summary>Raised on every release, with the target let go (possibly none).</summary>
     public readonly GameEvent<Transform?> OnTargetUnnasign = new();
 
-    [NotSetting]
-    public bool targetMode;
+    public bool targetMode { get; private set; }
 
-    [NotSetting]
-    public BotLockOnLogic? theTargetVisual;
+    private BotLockOnLogic? theTargetVisual;
 
-    [NotSetting]
-    public System.Numerics.Vector3 lookToVector;
+    private System.Numerics.Vector3 lookToVector;
 
     private PhysicsWorld physics = null!;
     private AnimationPlayer? animationPlayer;

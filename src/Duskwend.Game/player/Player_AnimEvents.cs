@@ -39,8 +39,7 @@ public sealed class Player_AnimEvents : Component, IContentCheck
 
     public Player_KnockedDown? knockedDown;
 
-    [NotSetting]
-    public double lastTimePlayed = double.NegativeInfinity;
+    private double lastTimePlayed = double.NegativeInfinity;
 
     public void CheckContent(ContentCheck check)
     {

@@ -12,8 +12,7 @@ public sealed class Player_BlockAnimPlayer : Engine.Core.Component
 
     private static readonly int BlockHash = Animator.StringToHash(AnimationPlayer.BlockState);
 
-    [NotSetting]
-    public Player_BlockAttacks playerBlockAttacks = null!;
+    private Player_BlockAttacks playerBlockAttacks = null!;
 
     private AnimationPlayer animationPlayer = null!;
 

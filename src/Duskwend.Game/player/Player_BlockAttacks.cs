@@ -17,17 +17,14 @@ public sealed class Player_BlockAttacks : BlockAttacks
     public const float BlockStamina = 25f;
     public const string BlockImpactState = "BlockImpact";
 
-    [NotSetting]
-    public Stamina stamina = null!;
+    private Stamina stamina = null!;
 
-    [NotSetting]
-    public AnimationPlayer animationPlayer = null!;
+    private AnimationPlayer animationPlayer = null!;
 
     /// <summary>Raised on every blocked hit.</summary>
     public readonly GameEvent OnSuccesFullBlock = new();
 
-    [NotSetting]
-    public readonly int blockImpactAnimationHash = Animator.StringToHash(BlockImpactState);
+    private readonly int blockImpactAnimationHash = Animator.StringToHash(BlockImpactState);
 
     public override void SetAttackBlockedVar(bool value)
     {

@@ -19,17 +19,13 @@ public sealed class Player_KnockedDown : Engine.Core.Component
     /// <summary>Seconds on the ground before getting up.</summary>
     public float knockedDownTime = 1f;
 
-    [NotSetting]
-    public CharacterLocomotion locomotion = null!;
+    private CharacterLocomotion locomotion = null!;
 
-    [NotSetting]
-    public bool knockedDown;
+    public bool knockedDown { get; set; }
 
-    [NotSetting]
-    public float knockDownTimer;
+    private float knockDownTimer;
 
-    [NotSetting]
-    public readonly int knockDownAnimBoolHash = Animator.StringToHash(KnockedDownBool);
+    private readonly int knockDownAnimBoolHash = Animator.StringToHash(KnockedDownBool);
 
     private AnimationPlayer animationPlayer = null!;
     private Health? health;

@@ -45,27 +45,20 @@ public sealed class Player_States : Component
 
     public AudioClip? stunClip;
 
-    [NotSetting]
-    public CharacterLocomotion locomotion = null!;
+    private CharacterLocomotion locomotion = null!;
 
-    [NotSetting]
-    public float poisonTimer;
+    private float poisonTimer;
 
-    [NotSetting]
-    public float burnTimer;
+    private float burnTimer;
 
-    [NotSetting]
-    public float stunTimer;
+    private float stunTimer;
 
     /// <summary>One tick timer shared by burning and poison.</summary>
-    [NotSetting]
-    public float damageIncrementTimer;
+    private float damageIncrementTimer;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
-    [NotSetting]
-    public AudioSource? audioSource;
+    private AudioSource? audioSource;
 
     public readonly GameEvent OnBurn = new();
     public readonly GameEvent OnPoisoned = new();

@@ -1,5 +1,3 @@
-using Duskwend.Engine.Content;
-
 namespace Duskwend.Game.Player;
 
 /// <summary>A consumable behind the quick-item button, with a limited number of charges.</summary>
@@ -14,8 +12,7 @@ public class QuickItem : Engine.Core.Component
     /// <summary>The animation of using the item.</summary>
     public string animName = "Drink";
 
-    [NotSetting]
-    public int initItemCount;
+    private int initItemCount;
 
     /// <summary>One charge less, unless infinite.</summary>
     public virtual void Use()

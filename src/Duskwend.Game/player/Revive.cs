@@ -12,8 +12,7 @@ public sealed class Revive : Engine.Core.Component
     /// <summary>False for those who stay dead once killed.</summary>
     public bool canbeRevived = true;
 
-    [NotSetting]
-    public Health health = null!;
+    private Health health = null!;
 
     protected override void OnCreate() => health = GetComponent<Health>()!;
 

@@ -36,8 +36,7 @@ public sealed class TrainingDummy : Component, IContentCheck
     /// <summary>Degrees per second the sparring post turns toward the hero.</summary>
     public float turnSpeed = 120f;
 
-    [NotSetting]
-    public float strikeTimer;
+    private float strikeTimer;
 
     private Health health = null!;
     private Attack? attack;

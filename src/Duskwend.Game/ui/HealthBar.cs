@@ -14,8 +14,7 @@ public sealed class HealthBar : Component, IContentCheck
     [Required]
     public UIImage? healthBarImage;
 
-    [NotSetting]
-    public CanvasGroup? theHealthCG;
+    private CanvasGroup? theHealthCG;
 
     public void CheckContent(ContentCheck check)
     {

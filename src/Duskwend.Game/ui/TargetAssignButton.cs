@@ -26,14 +26,11 @@ public sealed class TargetAssignButton : Component, IPointerHandler, IContentChe
     public PlayerUI? playerUI;
 
     /// <summary>Seconds held; reset only by a click.</summary>
-    [NotSetting]
-    public float holdTimer;
+    public float holdTimer { get; private set; }
 
-    [NotSetting]
-    public Sprite? initSprite;
+    private Sprite? initSprite;
 
-    [NotSetting]
-    public bool isPressed;
+    private bool isPressed;
 
     public void OnPointerDown(in PointerEvent e)
     {

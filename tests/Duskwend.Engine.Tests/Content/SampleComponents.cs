@@ -40,14 +40,18 @@ public sealed class Sampler : Component
     [Setting]
     private float hidden = 1f;
 
-    [NotSetting]
-    public float runtimeOnly;
+    // Run-time state, which content may not set: a property and a plain private field.
+    public float seenAtCreate { get; private set; }
 
-    public float seenAtCreate;
+    private float runtimeOnly;
 
     public float Hidden => hidden;
 
-    protected override void OnCreate() => seenAtCreate = healthPoints;
+    protected override void OnCreate()
+    {
+        runtimeOnly = healthPoints;
+        seenAtCreate = runtimeOnly;
+    }
 }
 
 public sealed class NeedsTarget : Component

@@ -112,7 +112,6 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "NeedsHubInScene" } ] } ] } ]""", "A/B", "", "NeedsHubInScene listens to the hub: the scene needs a SelfChecking")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "SelfChecking", "min": 2 } ] } ]""", "A", "min", "min is above max")]
     [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Sampler", "reward": "rewards/none" } ] } ] } ]""", "A/B", "reward", "unknown data file")]
-    [InlineData("""[ { "name": "A", "components": [ { "type": "Sampler", "runtimeOnly": 1 } ] } ]""", "A", "runtimeOnly", "no design setting")]
     public void A_bad_scene_fails_naming_file_object_and_field(string objects, string objectPath, string field, string message)
     {
         content.Scene("Bad", objects);
@@ -126,6 +125,27 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(field, error.Field);
         Assert.Contains(message, error.Message);
         Assert.Empty(host.World.Scenes.Loaded);
+    }
+
+    [Theory]
+    [InlineData("healthPoints", true)]
+    [InlineData("hidden", true)]
+    [InlineData("seenAtCreate", false)]
+    [InlineData("runtimeOnly", false)]
+    public void Public_and_marked_fields_are_settings_but_properties_and_private_fields_are_not(string field, bool setting)
+    {
+        content.Scene("S", $$"""[ { "name": "A", "components": [ { "type": "Sampler", "{{field}}": 2 } ] } ]""");
+        using var host = content.Host();
+
+        if (setting)
+        {
+            host.LoadScene("S");
+            Assert.NotNull(host.World.Find("A"));
+            return;
+        }
+
+        var error = Assert.Single(Assert.Throws<ContentException>(() => host.LoadScene("S")).Errors);
+        Assert.Equal(("A", field, $"Sampler has no design setting '{field}'"), (error.ObjectPath, error.Field, error.Message));
     }
 
     [Fact]
