@@ -56,9 +56,16 @@ public sealed class ContentException : Exception
 }
 
 /// <summary>A scene was asked for by a name that no scene file or registered scene has.</summary>
-public sealed class SceneNotFoundException(string name, IReadOnlyCollection<string> known)
-    : Exception($"Unknown scene '{name}'. Known scenes: {(known.Count == 0 ? "(none)" : string.Join(", ", known))}.")
+public sealed class SceneNotFoundException : Exception
 {
+    /// <summary>The name matched none of the known scenes.</summary>
+    public SceneNotFoundException(string name, IReadOnlyCollection<string> known)
+        : base($"Unknown scene '{name}'. Known scenes: {(known.Count == 0 ? "(none)" : string.Join(", ", known))}.") => SceneName = name;
+
+    /// <summary>No scene can be found at all, for the reason given.</summary>
+    public SceneNotFoundException(string name, string reason)
+        : base($"Unknown scene '{name}': {reason}.") => SceneName = name;
+
     /// <summary>The name asked for.</summary>
-    public string SceneName { get; } = name;
+    public string SceneName { get; }
 }

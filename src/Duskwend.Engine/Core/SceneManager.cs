@@ -64,17 +64,26 @@ public sealed class SceneManager
     public Scene? ActiveScene { get; set; }
 
     /// <summary>Registers a scene built in code under a name (tests, generated scenes).</summary>
-    public void Register(string name, Action<Scene> build) => codeScenes[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        lock (codeScenes)
+        {
+            codeScenes[name] = build;
+        }
+    }
 
     /// <summary>Every scene name that can be loaded.</summary>
     public IReadOnlyList<string> KnownSceneNames()
     {
         var names = new List<string>(world.Content.SceneNames());
-        foreach (var name in codeScenes.Keys)
+        lock (codeScenes)
         {
-            if (!names.Contains(name))
+            foreach (var name in codeScenes.Keys)
             {
-                names.Add(name);
+                if (!names.Contains(name))
+                {
+                    names.Add(name);
+                }
             }
         }
 
@@ -82,8 +91,42 @@ public sealed class SceneManager
         return names;
     }
 
-    /// <summary>True when a scene of that name can be loaded.</summary>
-    public bool Exists(string name) => codeScenes.ContainsKey(name) || world.Content.SceneExists(name);
+    /// <summary>True when a scene of that name (in any letter case) can be loaded.</summary>
+    public bool Exists(string name) => ResolveName(name) is not null;
+
+    /// <summary>
+    /// The scene's own name for a name given in any letter case: the exact name when a scene has it,
+    /// else the one scene whose name differs only in case; null when there is none, or several.
+    /// </summary>
+    public string? ResolveName(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        var known = KnownSceneNames();
+        string? match = null;
+        foreach (var candidate in known)
+        {
+            if (candidate == name)
+            {
+                return candidate;
+            }
+
+            if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase))
+            {
+                if (match is not null)
+                {
+                    return null; // "Road" and "ROAD" both exist: the case decides, and it matched neither
+                }
+
+                match = candidate;
+            }
+        }
+
+        return match;
+    }
 
     /// <summary>A loaded scene by name, or null.</summary>
     public Scene? GetSceneByName(string name)
@@ -105,6 +148,15 @@ public sealed class SceneManager
     /// </summary>
     public PreparedScene Prepare(string name)
     {
+        var resolved = ResolveName(name);
+        if (resolved is null)
+        {
+            throw Directory.Exists(world.Content.Root)
+                ? new SceneNotFoundException(name, KnownSceneNames())
+                : new SceneNotFoundException(name, $"the content folder '{world.Content.Root}' does not exist (the program's content is copied beside it at build)");
+        }
+
+        name = resolved;
         lock (codeScenes)
         {
             if (codeScenes.TryGetValue(name, out var builder))
