@@ -10,8 +10,16 @@ namespace Duskwend.Desktop.Windowing;
 internal static class DisplayCheck
 {
     /// <summary>Null when a window can be tried, otherwise why not.</summary>
-    public static string? Problem()
+    public static string? Problem() => Probe(out _, out _);
+
+    /// <summary>
+    /// Null when a window can be tried, otherwise why not; on X11 also the size of the default screen
+    /// (0 where it cannot be asked before the window opens).
+    /// </summary>
+    public static string? Probe(out int screenWidth, out int screenHeight)
     {
+        screenWidth = 0;
+        screenHeight = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -41,6 +49,15 @@ internal static class DisplayCheck
                 if (connection == 0)
                 {
                     return $"cannot connect to the display '{display}'";
+                }
+
+                if (NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) &&
+                    NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var displayWidth) &&
+                    NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var displayHeight))
+                {
+                    var screen = ((delegate* unmanaged<nint, int>)defaultScreen)(connection);
+                    screenWidth = ((delegate* unmanaged<nint, int, int>)displayWidth)(connection, screen);
+                    screenHeight = ((delegate* unmanaged<nint, int, int>)displayHeight)(connection, screen);
                 }
 
                 _ = ((delegate* unmanaged<nint, int>)close)(connection);

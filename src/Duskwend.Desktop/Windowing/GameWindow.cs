@@ -37,13 +37,21 @@ internal sealed class GameWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Probe(out var screenWidth, out var screenHeight) is { } problem)
         {
             throw new WindowException($"cannot open the game window: {problem}");
         }
 
+        // A window larger than the screen cannot be seen whole, and a huge one stalls the driver while it
+        // allocates the picture: open it at most as large as the screen.
+        var (width, height) = WindowSize.Fit(options.Width, options.Height, screenWidth, screenHeight);
+        if (width != options.Width || height != options.Height)
+        {
+            log.Warning($"Window: {options.Width}x{options.Height} is larger than the {screenWidth}x{screenHeight} screen; opening {width}x{height}.");
+        }
+
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             var detail = RaylibLog.LastError is { } e ? $" ({e})" : "";
@@ -51,6 +59,18 @@ internal sealed class GameWindow : IDisposable
         }
 
         var window = new GameWindow();
+        if (screenWidth == 0)
+        {
+            // Where the screen could not be asked before (no X11), ask the monitor now and shrink.
+            var monitor = Raylib.GetCurrentMonitor();
+            var (fitWidth, fitHeight) = WindowSize.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (fitWidth != width || fitHeight != height)
+            {
+                log.Warning($"Window: {width}x{height} is larger than the monitor; resized to {fitWidth}x{fitHeight}.");
+                Raylib.SetWindowSize(fitWidth, fitHeight);
+            }
+        }
+
         Raylib.SetWindowMinSize(CommandLineSetup.MinWidth, CommandLineSetup.MinHeight);
         // Esc opens the pause flow; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
