@@ -128,7 +128,7 @@ internal sealed class DesktopApp
             // Without these the picture is the same, only slower on a software rasteriser.
             renderer.Gpu.LitPrograms.Problem = log.Warning;
             renderer.Gpu.SkyPrograms.Problem = log.Warning;
-            log.Info($"Graphics: shadow lookups {(renderer.Gpu.ShadowMap.HardwareCompare ? "compared in the sampler" : "compared in the program")}, early hand-over to the driver {(GlExtras.CanFlush ? "on" : "off")}.");
+            log.Info($"Graphics: shadow lookups {(renderer.Gpu.ShadowMap.HardwareCompare ? "compared in the sampler" : "compared in the program")}, early hand-over to the driver {(GlExtras.CanFlush && settings.AnyFlush ? "on" : "off")}.");
             using (renderer)
             using (var fonts = new UiFonts(Path.Combine(world.Content.Root, "fonts"), log))
             {
