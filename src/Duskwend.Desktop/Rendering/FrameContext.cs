@@ -16,6 +16,9 @@ internal sealed class FrameContext
         Gpu = gpu;
         Stats = stats;
         Settings = settings;
+        PointLights = new Lighting.PointLightSet(settings.PointLights);
+        PointLightPositions = new Vector4[settings.PointLights];
+        PointLightColors = new Vector3[settings.PointLights];
     }
 
     public RenderWorld Scene { get; }
@@ -70,11 +73,11 @@ internal sealed class FrameContext
     public Vector2 FogUniform => new(FogStart, 1f / MathF.Max(FogEnd - FogStart, 1e-3f));
 
     /// <summary>The frame's point lights to pick each draw's from.</summary>
-    public readonly Lighting.PointLightSet PointLights = new(ShaderSources.MaxPointLights);
+    public readonly Lighting.PointLightSet PointLights;
 
     /// <summary>The lights of the draw being issued, as the lit program's uniform arrays take them.</summary>
-    public readonly Vector4[] PointLightPositions = new Vector4[ShaderSources.MaxPointLights];
-    public readonly Vector3[] PointLightColors = new Vector3[ShaderSources.MaxPointLights];
+    public readonly Vector4[] PointLightPositions;
+    public readonly Vector3[] PointLightColors;
 
     /// <summary>This frame's batch of moving opaque meshes.</summary>
     public MeshBatch MovingBatch { get; } = new();

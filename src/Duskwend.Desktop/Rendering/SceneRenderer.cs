@@ -75,8 +75,8 @@ internal sealed class SceneRenderer : IDisposable
         SetUpEnvironment();
         SetUpSun();
         SetUpPointLights();
-        // The sun's view is redrawn every other frame: at 60 frames a second a shadow one frame old does not
-        // show, and the software rasteriser gets half the shadow work.
+        // The sun's view is redrawn every other frame by default: at 60 frames a second a shadow one frame old
+        // does not show, and the software rasteriser gets half the shadow work.
         shadowFrame++;
         frame.RenderShadow = frame.ShadowsOn && (!frame.HasSampledShadow || Settings.ShadowInterval <= 1 || shadowFrame % Settings.ShadowInterval == 0);
         scene.BatchMoving(frame.MovingBatch, frame.CameraFrustum, frame.LightFrustum, frame.RenderShadow, frame.CameraPosition);
@@ -107,15 +107,17 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.ClearColor(ToByte(frame.FogColor.X), ToByte(frame.FogColor.Y), ToByte(frame.FogColor.Z), 255);
         Rlgl.EnableDepthMask();
-        // No colour clear: the sky pass fills every pixel the level leaves uncovered, and a clear of the picture
-        // is a fill of every pixel on the rasteriser's threads.
-        GlExtras.ClearDepthAndStencil();
+        GlExtras.ClearDepthAndStencil(Settings.ClearColor);
         Gpu.PrepareScenePrograms(LitSetup.Constants(frame), SkyPass.Constants(frame));
         RunStage(RenderStage.Opaque);
         // The solid geometry is most of the rasteriser's work: it starts on it now, while this thread goes on
         // with the sun's view for the next frame, the sky, the effects and the interface.
         Rlgl.DrawRenderBatchActive();
-        GlExtras.Flush();
+        if (Settings.FlushAfterOpaque)
+        {
+            GlExtras.Flush();
+        }
+
         Profile?.Lap(Diagnostics.FrameSection.OpaquePass);
         if (frame.RenderShadow && !firstShadow)
         {

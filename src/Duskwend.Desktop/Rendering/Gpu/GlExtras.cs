@@ -19,6 +19,7 @@ internal static unsafe class GlExtras
     public const int Linear = 0x2601;
     public const int DepthBufferBit = 0x0100;
     public const int StencilBufferBit = 0x0400;
+    public const int ColorBufferBit = 0x4000;
 
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
@@ -62,11 +63,12 @@ internal static unsafe class GlExtras
     /// bits, which costs the software rasteriser a read and a write per pixel; clearing both is one fill.
     /// Without the entry point, raylib's clear (colour and depth) stands in.
     /// </summary>
-    public static void ClearDepthAndStencil()
+    /// <param name="colour">Whether the colour is cleared too (to the clear colour set last).</param>
+    public static void ClearDepthAndStencil(bool colour = false)
     {
         if (clear != null)
         {
-            clear(DepthBufferBit | StencilBufferBit);
+            clear(DepthBufferBit | StencilBufferBit | (colour ? ColorBufferBit : 0));
         }
         else
         {

@@ -81,14 +81,16 @@ internal sealed unsafe class GpuResources : IDisposable
         GlExtras.Resolve();
         shadowMaps = [new ShadowMap(settings.ShadowMapSize), new ShadowMap(settings.ShadowMapSize)];
         var hardwareShadow = shadowMaps[0].HardwareCompare;
+        var pointLights = settings.PointLights;
+        var specialise = settings.SpecialisedPrograms;
         LitPrograms = new SpecialisedProgram<LitConstants, LitUniforms>(
-            "lit", ShaderSources.LitVertex, c => ShaderSources.LitFragment(hardwareShadow, c), p => new LitUniforms(p),
-            c => c.IsFinite, SpecialiseAfterFrames);
+            "lit", ShaderSources.LitVertex, c => ShaderSources.LitFragment(hardwareShadow, c, pointLights), p => new LitUniforms(p),
+            c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Depth = ShaderProgram.Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthViewProjection = Depth.Location("viewProjection");
         DepthModel = Depth.Location("model");
         SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
-            "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => c.IsFinite, SpecialiseAfterFrames);
+            "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
         Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
         EffectUniforms = new EffectUniforms(Effect);

@@ -11,8 +11,6 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
-    public const int MaxPointLights = 2;
-
     /// <summary>The detail texture's side; the lit program's lookup (1.1 repeats a metre) is written for it.</summary>
     public const int DetailTextureSize = 128;
 
@@ -75,7 +73,8 @@ internal static class ShaderSources
     /// The lit program's fragment stage; with hardware comparison the shadow map is a shadow sampler. Given the
     /// scene's constants, they are written in instead of being uniforms (see <see cref="SpecialisedProgram{TConstants, TUniforms}"/>).
     /// </summary>
-    public static string LitFragment(bool hardwareShadow, LitConstants? constants = null)
+    /// <param name="pointLights">The length of the point-light arrays (<see cref="RenderSettings.PointLights"/>).</param>
+    public static string LitFragment(bool hardwareShadow, LitConstants? constants = null, int pointLights = RenderSettings.DefaultPointLightsPerDraw)
     {
         var source = new StringBuilder("#version 330\n");
         if (hardwareShadow)
@@ -83,7 +82,7 @@ internal static class ShaderSources
             source.Append("#define HARDWARE_SHADOW 1\n");
         }
 
-        source.Append(CultureInfo.InvariantCulture, $"#define MAX_POINT_LIGHTS {MaxPointLights}\n");
+        source.Append(CultureInfo.InvariantCulture, $"#define MAX_POINT_LIGHTS {pointLights}\n");
         if (constants is { } c)
         {
             source.Append("#define SPECIALISED 1\n");

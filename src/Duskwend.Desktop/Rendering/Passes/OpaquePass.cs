@@ -26,21 +26,27 @@ internal sealed class OpaquePass : IRenderPass
 
         // Characters stand in front of most of the level, so they go first too. The rasteriser is handed the
         // characters and then the nearest chunk as soon as they are issued, so its threads start filling pixels
-        // while this one is still transforming the rest; more hand-overs than two cost more than they win.
+        // while this one is still transforming the rest; more hand-overs than two cost more than they win. A
+        // graphics card gains nothing from them, so each can be switched off in the settings.
         ShaderProgram.Set(u.RimStrength, LitSetup.CharacterRim);
+        var settings = frame.Settings;
         Draw(frame, frame.MovingBatch, dynamic: true);
-        GlExtras.Flush();
+        if (settings.FlushAfterMovingBatch)
+        {
+            GlExtras.Flush();
+        }
+
         ShaderProgram.Set(u.RimStrength, 0f);
         // The hand-over waits for the first chunk that drew anything: the nearest chunk can lie behind the camera.
         var chunks = frame.Scene.ChunksNearFirst;
-        var handedOver = false;
+        var handOver = settings.FlushAfterFirstChunk;
         for (var c = 0; c < chunks.Count; c++)
         {
             var drawn = Draw(frame, chunks[c].Batch, dynamic: false);
-            if (drawn && !handedOver)
+            if (drawn && handOver)
             {
                 GlExtras.Flush();
-                handedOver = true;
+                handOver = false;
             }
         }
         LitSetup.End();

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Duskwend.Desktop.Audio;
+using Duskwend.Desktop.CommandLine;
+using Duskwend.Desktop.Diagnostics;
+using Duskwend.Desktop.Input;
+using Duskwend.Desktop.Rendering;
+using Duskwend.Desktop.Ui;
+using Duskwend.Desktop.Windowing;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Timing;
+using Raylib_cs;
+
+namespace Duskwend.Desktop.Hosting;
+
+/// <summary>
+/// The frame loop: window keys and pausing, input into the world, the world's step, sound, drawing and the
+/// present, until the window closes, the frame count is reached or the benchmark is done.
+/// </summary>
+internal sealed class FrameLoop(
+    DesktopOptions options, World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio)
+{
+    private readonly RaylibInputDevices devices = new();
+
+    /// <summary>Runs the frames; returns how many were drawn.</summary>
+    /// <param name="benchmark">Measures the frames, or null.</param>
+    /// <param name="screenshot">Saves the last frame, or null.</param>
+    public long Run(BenchmarkRecorder? benchmark, ExitScreenshot? screenshot)
+    {
+        var clock = new RealClock();
+        var last = clock.Seconds;
+        var profile = benchmark?.Profile;
+        benchmark?.Start(last);
+        renderer.Profile = profile;
+        var frames = 0L;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Seconds;
+            var delta = now - last;
+            last = now;
+            HandleWindowKeys();
+            profile?.Start();
+            Step(delta);
+            profile?.Lap(FrameSection.WorldStep);
+
+            audio.Pump();
+            ui.LastDevice = world.Input.LastDevice;
+            ui.SceneHasHud = renderer.Scene.HasScreenCanvas;
+            ui.Recent.Add(delta);
+
+            frames++;
+            var done = (options.Frames is { } n && frames >= n) || (benchmark?.IsDone(now) ?? false);
+            Draw();
+            benchmark?.RecordFrame(now, delta, renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+            if (done)
+            {
+                screenshot?.Save();
+            }
+
+            Raylib.EndDrawing();
+            benchmark?.EndFrame(now);
+            if (ui.Paused)
+            {
+                // Nothing moves; no need to spin the CPU.
+                Raylib.WaitTime(0.05);
+            }
+
+            if (done)
+            {
+                break;
+            }
+        }
+
+        return frames;
+    }
+
+    private void HandleWindowKeys()
+    {
+        window.HandleKeys();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            ui.ShowStats = !ui.ShowStats;
+        }
+
+        // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
+        // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
+        if (!options.Unattended && PauseTogglePressed())
+        {
+            ui.PausedByPlayer = !ui.PausedByPlayer;
+        }
+
+        ui.Paused = !options.Unattended && (ui.PausedByPlayer || !window.HasFocus);
+    }
+
+    private void Step(double delta)
+    {
+        // The interface lays out for this frame's window before pointers are matched against it.
+        var uiSystem = ui.Interface!;
+        uiSystem.ScreenSize = new Vector2(Math.Max(1, window.Width), Math.Max(1, window.Height));
+        uiSystem.InterfaceScale = ui.UiScaleSetting;
+        if (!ui.Paused)
+        {
+            input.Update(devices);
+            // Unattended runs (a frame count, a benchmark) step the same 60 Hz motion whatever the frame rate,
+            // so every run draws the same frames and a screenshot of frame N is the same on any machine.
+            world.Step(options.Unattended ? 1f / 60f : (float)delta);
+        }
+    }
+
+    /// <summary>Begins the window's frame and draws the world into it; the caller ends it.</summary>
+    private void Draw()
+    {
+        var width = window.Width;
+        var height = window.Height;
+        Raylib.BeginDrawing();
+        // A minimised window has no pixels to draw into.
+        if (width > 0 && height > 0)
+        {
+            renderer.Render(world, width, height);
+        }
+    }
+
+    private static bool PauseTogglePressed()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            return true;
+        }
+
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
