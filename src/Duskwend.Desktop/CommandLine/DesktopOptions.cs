@@ -39,6 +39,9 @@ internal sealed record DesktopOptions
 
     public bool NoShadows { get; init; }
 
+    /// <summary>Debug lines and the window library's own information lines go to the log too.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

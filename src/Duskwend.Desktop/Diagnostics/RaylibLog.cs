@@ -13,10 +13,14 @@ internal static unsafe class RaylibLog
     /// <summary>The last error raylib reported, for the one-line message when start-up fails.</summary>
     public static string? LastError { get; private set; }
 
-    public static void Attach(Log log)
+    /// <summary>
+    /// Forwards raylib's messages to the log: its warnings and errors, and with verbose also its
+    /// information lines (a hundred at every start: driver, extensions, textures).
+    /// </summary>
+    public static void Attach(Log log, bool verbose)
     {
         target = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 
@@ -33,6 +37,13 @@ internal static unsafe class RaylibLog
                 TraceLogLevel.Warning => LogLevel.Warning,
                 _ => LogLevel.Error,
             };
+            // Our fonts' tallest glyphs overhang the size they are baked at; raylib warns once per glyph at
+            // every start, which tells a player nothing.
+            if (logLevel == LogLevel.Warning && message.Contains("size is bigger than expected font size", StringComparison.Ordinal))
+            {
+                logLevel = LogLevel.Debug;
+            }
+
             if (logLevel >= LogLevel.Warning)
             {
                 LastError = message;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Duskwend.Desktop.Audio;
 using Duskwend.Desktop.CommandLine;
@@ -52,7 +53,9 @@ internal sealed class DesktopApp
         using (var logFile = LogFile.Open(world.Data, world.Log))
         {
             var log = world.Log;
-            log.Info($"Duskwend {Version}; seed {seed}; data folder {world.Data.Root}; content {world.Content.Root}.");
+            log.MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Duskwend {Version}, started {DateTime.Now:yyyy-MM-dd}; seed {seed}; data folder {world.Data.Root}; content {world.Content.Root}."));
             try
             {
                 return RunWorld(world, log, logFile);
@@ -97,7 +100,7 @@ internal sealed class DesktopApp
             log.Warning("Input bindings: using the built-in defaults.");
         }
 
-        RaylibLog.Attach(log);
+        RaylibLog.Attach(log, options.Verbose);
         GameWindow window;
         try
         {

@@ -90,15 +90,21 @@ public sealed class MemoryLogSink : ILogSink
     public void Write(LogLevel level, string message) => lines.Add((level, message));
 }
 
-/// <summary>Writes lines to a text writer (the console, a log file) with the level in front.</summary>
-public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
+/// <summary>
+/// Writes lines to a text writer (the console, a log file) with the local time of day and the level in
+/// front: "00:41:07.254 [Info] message". The clock is the wall clock unless one is given (tests).
+/// </summary>
+public sealed class TextWriterLogSink(TextWriter writer, TimeProvider? clock = null) : ILogSink
 {
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+
     /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
+        var now = clock.GetLocalNow();
         lock (writer)
         {
-            writer.WriteLine($"[{level}] {message}");
+            writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{now:HH:mm:ss.fff} [{level}] {message}"));
             writer.Flush();
         }
     }
