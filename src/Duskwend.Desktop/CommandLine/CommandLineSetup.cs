@@ -47,6 +47,10 @@ internal static class CommandLineSetup
         var renderScale = Number("--render-scale", "Resolution of the 3D picture against the window, 0.25 to 2.", 1f, 0.25f, 2f, "a number from 0.25 to 2");
         var uiScale = Number("--ui-scale", "Size of the interface, 0.5 to 3.", 1f, 0.5f, 3f, "a number from 0.5 to 3");
         var noShadows = new Option<bool>("--no-shadows") { Description = "Switch the sun's shadows off." };
+        var checkContent = new Option<bool>("--check-content")
+        {
+            Description = "Load every scene and template without a window, print what is wrong, and exit (0 when nothing is).",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines and the window library's own information." };
 
         screenshot.Validators.Add(r =>
@@ -60,7 +64,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, verbose,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, verbose,
         };
         root.Validators.Add(r =>
         {
@@ -86,6 +90,7 @@ internal static class CommandLineSetup
             RenderScale = result.GetValue(renderScale),
             UiScale = result.GetValue(uiScale),
             NoShadows = result.GetValue(noShadows),
+            CheckContent = result.GetValue(checkContent),
             Verbose = result.GetValue(verbose),
         }));
         return root;

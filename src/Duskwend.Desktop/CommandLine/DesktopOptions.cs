@@ -39,6 +39,9 @@ internal sealed record DesktopOptions
 
     public bool NoShadows { get; init; }
 
+    /// <summary>Load every scene and template without a window, report, and exit (0 when all are sound).</summary>
+    public bool CheckContent { get; init; }
+
     /// <summary>Debug lines and the window library's own information lines go to the log too.</summary>
     public bool Verbose { get; init; }
 

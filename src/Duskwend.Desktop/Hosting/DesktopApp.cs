@@ -70,6 +70,11 @@ internal sealed class DesktopApp
 
     private int RunWorld(World world, Log log, LogFile logFile)
     {
+        if (options.CheckContent)
+        {
+            return ContentCheckRun.Run(world, log);
+        }
+
         PreparedScene prepared;
         try
         {

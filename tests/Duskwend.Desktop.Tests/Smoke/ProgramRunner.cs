@@ -5,6 +5,9 @@ namespace Duskwend.Desktop.Tests.Smoke;
 /// <summary>Runs the real program (the Duskwend.dll copied next to the tests) as a child process.</summary>
 internal static class ProgramRunner
 {
+    /// <summary>The tests that open windows run one after another, each on its own virtual screen.</summary>
+    public const string WindowCollection = "Program windows";
+
     public const string Packages = "xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libgl1 (see tests/Duskwend.Desktop.Tests/apt-packages.txt)";
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Duskwend.dll");
@@ -27,6 +30,15 @@ internal static class ProgramRunner
     public static (int ExitCode, string Out, string Error) Run(bool virtualScreen, TimeSpan timeout, params string[] args)
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        return Start([dotnet, ProgramPath], virtualScreen, timeout, args);
+    }
+
+    /// <summary>Runs a program file of its own (a published build), like <see cref="Run"/>.</summary>
+    public static (int ExitCode, string Out, string Error) RunExecutable(string executable, bool virtualScreen, TimeSpan timeout, params string[] args) =>
+        Start([executable], virtualScreen, timeout, args);
+
+    private static (int ExitCode, string Out, string Error) Start(string[] command, bool virtualScreen, TimeSpan timeout, string[] args)
+    {
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -38,7 +50,9 @@ internal static class ProgramRunner
         {
             var xvfb = Find("xvfb-run") ?? throw new InvalidOperationException($"xvfb-run is missing; install the packages {Packages}.");
             start.FileName = xvfb;
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet, ProgramPath])
+            // -a alone starts every search at :99, so two runs started together race for one display.
+            var firstDisplay = 100 + Random.Shared.Next(800);
+            foreach (var a in (string[])["-n", firstDisplay.ToString(System.Globalization.CultureInfo.InvariantCulture), "-a", "-s", "-screen 0 1280x720x24", .. command])
             {
                 start.ArgumentList.Add(a);
             }
@@ -47,8 +61,12 @@ internal static class ProgramRunner
         }
         else
         {
-            start.FileName = dotnet;
-            start.ArgumentList.Add(ProgramPath);
+            start.FileName = command[0];
+            for (var i = 1; i < command.Length; i++)
+            {
+                start.ArgumentList.Add(command[i]);
+            }
+
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }

@@ -3,6 +3,7 @@ using Duskwend.Desktop.Tests.Support;
 namespace Duskwend.Desktop.Tests.Smoke;
 
 /// <summary>The real program in a real window on a virtual screen, looked at through its own screenshot.</summary>
+[Collection(ProgramRunner.WindowCollection)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-smoke-" + Guid.NewGuid().ToString("N"));
