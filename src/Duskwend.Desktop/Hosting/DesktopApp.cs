@@ -40,9 +40,13 @@ internal sealed class DesktopApp
         var seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         var dataPath = options.DataDir ?? DataFolder.DefaultPath();
         World world;
+
+        // The log file lives in the data folder, which the world opens; what the world logs while it opens
+        // (a broken preferences file) is held here and written once the file is there.
+        var early = new MemoryLogSink();
         try
         {
-            world = new World(new WorldOptions { Seed = seed, DataFolder = dataPath });
+            world = new World(new WorldOptions { Seed = seed, DataFolder = dataPath, LogSinks = [early] });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or ContentException)
         {
@@ -53,9 +57,15 @@ internal sealed class DesktopApp
         using (var logFile = LogFile.Open(world.Data, world.Log))
         {
             var log = world.Log;
+            log.RemoveSink(early);
             log.MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info;
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Duskwend {Version}, started {DateTime.Now:yyyy-MM-dd}; seed {seed}; data folder {world.Data.Root}; content {world.Content.Root}."));
+            foreach (var (level, message) in early.Lines)
+            {
+                log.Write(level, message);
+            }
+
             try
             {
                 return RunWorld(world, log, logFile);
@@ -158,6 +168,7 @@ internal sealed class DesktopApp
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));
+                renderer.Add(new NoticePass(ui, world.Notices, world.Time));
                 var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
                 return Loop(world, window, renderer, ui, input, audio, log);
             }

@@ -79,8 +79,14 @@ public sealed class World : IDisposable
             Content.AddAssembly(assembly);
         }
 
+        Notices = new PlayerNotices(Time);
         Data = new DataFolder(options.DataFolder ?? DataFolder.DefaultPath());
         Preferences = new PreferenceStore(Data.PreferencesFile, Log);
+        if (Preferences.BrokenFileKeptAs is not null)
+        {
+            Notices.Post("Your settings file could not be read. It was kept aside, and the game starts with default settings.");
+        }
+
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -101,6 +107,9 @@ public sealed class World : IDisposable
 
     /// <summary>The platform log.</summary>
     public Log Log { get; }
+
+    /// <summary>Short messages the player should see once on screen.</summary>
+    public PlayerNotices Notices { get; }
 
     /// <summary>Game time, frame time and time scale.</summary>
     public GameTime Time { get; }

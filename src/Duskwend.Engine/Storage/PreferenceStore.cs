@@ -30,6 +30,9 @@ public sealed class PreferenceStore
         String,
     }
 
+    /// <summary>Where a broken preferences file found at start was set aside, or null when none was.</summary>
+    public string? BrokenFileKeptAs { get; private set; }
+
     /// <summary>True when the key holds a value of any kind.</summary>
     public bool HasKey(string key) => entries.ContainsKey(key);
 
@@ -150,6 +153,7 @@ public sealed class PreferenceStore
                 aside = "(could not be moved)";
             }
 
+            BrokenFileKeptAs = aside;
             log.Error($"Preferences file {path} is broken ({ex.Message}); kept as {aside}, starting with defaults.");
         }
     }

@@ -39,6 +39,31 @@ public sealed class CommandLineProcessTests
     }
 
     [Fact]
+    public void A_broken_preferences_file_found_at_start_is_written_once_to_the_console_and_the_log_file()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"), "{ not json");
+
+            var (code, output, error) = ProgramRunner.Run(false, TimeSpan.FromMinutes(2), "--check-content", "--data-dir", data);
+
+            Assert.True(code == 0, $"exit code {code}\n{error}\n{output}");
+            Assert.Single(output.Split('\n'), l => l.Contains("[Error] Preferences file", StringComparison.Ordinal));
+            var logged = File.ReadAllLines(Path.Combine(data, "logs", "duskwend.log"));
+            Assert.Single(logged, l => l.Contains("[Error] Preferences file", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_on_one_line_and_fails()
     {
         var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));

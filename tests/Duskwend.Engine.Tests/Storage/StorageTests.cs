@@ -41,7 +41,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_preferences_file_is_kept_aside_and_defaults_are_used()
+    public void A_broken_preferences_file_is_kept_aside_and_defaults_are_used_and_the_player_is_told_once()
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ not json");
@@ -49,8 +49,20 @@ public sealed class StorageTests : IDisposable
         using var host = Host();
 
         Assert.False(host.World.Preferences.HasKey("FIRST_TIME"));
-        Assert.Single(Directory.GetFiles(folder, "preferences.json.broken-*"));
-        Assert.True(host.LogLines.Contains("Preferences file"));
+        var aside = Assert.Single(Directory.GetFiles(folder, "preferences.json.broken-*"));
+        Assert.Equal(aside, host.World.Preferences.BrokenFileKeptAs);
+        Assert.Single(host.LogLines.Lines, l => l.Message.Contains("Preferences file", StringComparison.Ordinal));
+        Assert.Equal(1, host.World.Notices.Count);
+        Assert.Contains("settings file could not be read", host.World.Notices[0].Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_sound_preferences_file_leaves_no_notice()
+    {
+        using var host = Host();
+
+        Assert.Null(host.World.Preferences.BrokenFileKeptAs);
+        Assert.Equal(0, host.World.Notices.Count);
     }
 
     [Theory]
