@@ -87,6 +87,8 @@ internal sealed class BenchmarkRecorder
         var fps = times.FramesPerSecond;
         var p50 = times.Percentile(0.5) * 1000;
         var p99 = times.Percentile(0.99) * 1000;
+        var worst = times.Worst * 1000;
+        var hitches = times.Hitches;
         var calls = times.AverageDrawCalls;
         var tris = frames > 0 ? triangles / frames : 0;
         var shadows = setup.ShadowMapSize is { } size ? $"shadows {size}" : "no shadows";
@@ -95,8 +97,8 @@ internal sealed class BenchmarkRecorder
         var scene = setup.Scene;
         Line(output, $"benchmark: scene {scene}, window {setup.WindowWidth}x{setup.WindowHeight}, 3D {setup.TargetWidth}x{setup.TargetHeight}, {shadows}, vsync off");
         Line(output, $"benchmark: {frames} frames measured after {WarmUpSeconds:F0} s of warm-up");
-        Line(output, $"benchmark: {fps:F1} fps average; frame time p50 {p50:F2} ms, p99 {p99:F2} ms; {calls:F1} 3D draw calls and {tris} triangles per frame");
-        Line(output, $"BENCHMARK scene={scene} fps={fps:F1} p50_ms={p50:F2} p99_ms={p99:F2} draw_calls={calls:F1} triangles={tris}");
+        Line(output, $"benchmark: {fps:F1} fps average; frame time p50 {p50:F2} ms, p99 {p99:F2} ms, worst {worst:F2} ms, {hitches} hitches (over {FrameTimes.HitchFactor:F0} x p50); {calls:F1} 3D draw calls and {tris} triangles per frame");
+        Line(output, $"BENCHMARK scene={scene} fps={fps:F1} p50_ms={p50:F2} p99_ms={p99:F2} worst_ms={worst:F2} hitches={hitches} draw_calls={calls:F1} triangles={tris}");
         output.Flush();
         Line(output, $"benchmark: processor time {cpu:F1} ms per frame over all threads");
         Line(output, $"benchmark: milliseconds per frame: {Profile.Summary()}");

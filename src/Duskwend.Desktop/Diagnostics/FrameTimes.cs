@@ -77,6 +77,40 @@ internal sealed class FrameTimes
     /// <summary>Frames per second from the mean frame time.</summary>
     public double FramesPerSecond => Average > 0 ? 1.0 / Average : 0;
 
+    /// <summary>The longest frame time held, 0 when empty.</summary>
+    public double Worst
+    {
+        get
+        {
+            var worst = 0.0;
+            for (var i = 0; i < count; i++)
+            {
+                worst = Math.Max(worst, samples[i]);
+            }
+
+            return worst;
+        }
+    }
+
+    /// <summary>Hitches: frames longer than <see cref="HitchFactor"/> times the median frame.</summary>
+    public int Hitches
+    {
+        get
+        {
+            var limit = Percentile(0.5) * HitchFactor;
+            var n = 0;
+            for (var i = 0; i < count; i++)
+            {
+                n += samples[i] > limit ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>How many medians make a frame a hitch.</summary>
+    public const double HitchFactor = 4;
+
     /// <summary>The frame time below which the given share of frames fall (nearest rank), 0 when empty.</summary>
     public double Percentile(double share)
     {

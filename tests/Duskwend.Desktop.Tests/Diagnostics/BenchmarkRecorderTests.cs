@@ -31,6 +31,8 @@ public sealed class BenchmarkRecorderTests
         recorder.RecordFrame(1.0, 0.020, 30, 14_000);
         processor = TimeSpan.FromMilliseconds(150);
         recorder.RecordFrame(1.02, 0.030, 32, 15_000);
+        recorder.RecordFrame(1.05, 0.020, 31, 14_500);
+        recorder.RecordFrame(1.07, 0.100, 31, 14_500); // a hitch: over four times the 20 ms median
         var output = new StringWriter();
         recorder.Report(output, new BenchmarkSetup("Showcase", 1280, 720, 1280, 720, 1024));
         recorder.Report(output, new BenchmarkSetup("Showcase", 1280, 720, 640, 360, null));
@@ -39,10 +41,10 @@ public sealed class BenchmarkRecorderTests
         Assert.Equal(
             [
                 "benchmark: scene Showcase, window 1280x720, 3D 1280x720, shadows 1024, vsync off",
-                "benchmark: 2 frames measured after 1 s of warm-up",
-                "benchmark: 40.0 fps average; frame time p50 20.00 ms, p99 30.00 ms; 31.0 3D draw calls and 14500 triangles per frame",
-                "BENCHMARK scene=Showcase fps=40.0 p50_ms=20.00 p99_ms=30.00 draw_calls=31.0 triangles=14500",
-                "benchmark: processor time 75.0 ms per frame over all threads",
+                "benchmark: 4 frames measured after 1 s of warm-up",
+                "benchmark: 23.5 fps average; frame time p50 20.00 ms, p99 100.00 ms, worst 100.00 ms, 1 hitches (over 4 x p50); 31.0 3D draw calls and 14500 triangles per frame",
+                "BENCHMARK scene=Showcase fps=23.5 p50_ms=20.00 p99_ms=100.00 worst_ms=100.00 hitches=1 draw_calls=31.0 triangles=14500",
+                "benchmark: processor time 37.5 ms per frame over all threads",
             ],
             lines[..5]);
         Assert.Matches(new Regex("^benchmark: milliseconds per frame: world step 0.00, render lists 0.00, .*, present 0.00$"), lines[5]);
