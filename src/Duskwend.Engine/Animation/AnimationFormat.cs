@@ -24,7 +24,7 @@ internal sealed class AnimationClipLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation clip '{path}'"));
         }
 
-        using var document = ContentParser.ReadJson(full, file, errors);
+        using var document = Content.Json.ContentJson.ReadFile(full, file, errors);
         AnimationClip? clip = null;
         if (document is not null)
         {
@@ -58,7 +58,7 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation controller '{path}'"));
         }
 
-        using var document = ContentParser.ReadJson(full, file, errors);
+        using var document = Content.Json.ContentJson.ReadFile(full, file, errors);
         AnimatorController? controller = null;
         if (document is not null)
         {

@@ -147,7 +147,7 @@ public sealed class QualitySettings : EngineSystem
         JsonDocument document;
         try
         {
-            document = ContentParser.ParseJson(json, FileName);
+            document = Content.Json.ContentJson.Parse(json, FileName);
         }
         catch (ContentException ex)
         {

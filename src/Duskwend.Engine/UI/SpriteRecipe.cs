@@ -50,7 +50,7 @@ public sealed class SpriteRecipe
     public static SpriteRecipe Parse(string json, string file)
     {
         var errors = new List<ContentError>();
-        var document = ContentParser.ParseJson(json, file);
+        var document = Content.Json.ContentJson.Parse(json, file);
         using (document)
         {
             var reader = new Reader(file, errors);

@@ -116,7 +116,7 @@ internal sealed class SoundRecipe
     public static SoundRecipe Parse(string json, string file)
     {
         var errors = new List<ContentError>();
-        var document = ContentParser.ParseJson(json, file);
+        var document = Content.Json.ContentJson.Parse(json, file);
         using (document)
         {
             var reader = new Reader(file, errors);
