@@ -386,21 +386,15 @@ public sealed class ContentLibrary
 
         var errors = new List<ContentError>();
         using var document = ContentJson.ReadFile(path, "layers.json", errors);
-        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object)
+        var named = document is null ? null : new DefinitionReader("layers.json", errors).Read<Dictionary<string, int>>(document.RootElement);
+        foreach (var (name, layer) in named ?? [])
         {
-            errors.Add(new ContentError("layers.json", "", "", "expected an object of layer names to numbers 0..31"));
-            throw new ContentException(errors);
-        }
-
-        foreach (var property in document.RootElement.EnumerateObject())
-        {
-            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var layer) || layer is < 0 or > 31)
+            if (layer is < 0 or > 31)
             {
-                errors.Add(new ContentError("layers.json", "", property.Name, "expected a layer number 0..31"));
-                continue;
+                errors.Add(new ContentError("layers.json", "", name, "expected a layer number 0..31"));
             }
 
-            result[property.Name] = layer;
+            result[name] = layer;
         }
 
         if (errors.Count > 0)
