@@ -97,7 +97,7 @@ public sealed class DefinitionReaderTests
         [
             "d.json, field 'version': expected a whole number",
             "d.json, field 'colour': unknown key; expected one of: version, pieces, counts",
-            "d.json: object 'pieces[0]', field 'shape': expected one of: circle, square",
+            "d.json: object 'pieces[0]', field 'shape': expected one of: Circle, Square",
             "d.json: object 'pieces[0]', field 'opacity': expected a value from 0 to 1",
             "d.json: object 'pieces[1]', field 'at': expected a list of 2 numbers",
             "d.json: object 'pieces[1]', field 'shape': a piece needs a shape",

@@ -92,16 +92,9 @@ internal sealed class JsonValues(string file, List<ContentError> errors)
             return Enum.ToObject(type, number);
         }
 
+        // Long lists (every keyboard key) would bury the mistake; name the word instead.
         var names = Enum.GetNames(type);
-        if (ignoreCase)
-        {
-            for (var i = 0; i < names.Length; i++)
-            {
-                names[i] = names[i].ToLowerInvariant();
-            }
-        }
-
-        Error(path, field, $"expected one of: {string.Join(", ", names)}");
+        Error(path, field, names.Length <= 20 ? $"expected one of: {string.Join(", ", names)}" : $"unknown {type.Name} name '{(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText())}'");
         return null;
     }
 
