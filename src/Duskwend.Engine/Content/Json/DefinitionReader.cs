@@ -20,7 +20,7 @@ namespace Duskwend.Engine.Content.Json;
 public sealed class DefinitionReader
 {
     private readonly JsonValues values;
-    private readonly List<(IContentCheck Record, string Path)> checks = [];
+    private readonly List<(IContentCheck? Record, string Path)> checks = [];
 
     /// <summary>Creates a reader that adds its faults to the list.</summary>
     public DefinitionReader(string file, List<ContentError> errors, ReadMode mode = ReadMode.Strict)
@@ -118,7 +118,7 @@ public sealed class DefinitionReader
     {
         foreach (var (record, path) in checks)
         {
-            record.CheckContent(new ContentCheck(values.Errors, values.File, path, null));
+            record?.CheckContent(new ContentCheck(values.Errors, values.File, path, null));
         }
 
         checks.Clear();
@@ -148,8 +148,10 @@ public sealed class DefinitionReader
                 return null;
             }
 
-            return ReadField(record, shorthand, value, path, field) ? Checked(record, at) : null;
+            return ReadField(record, shorthand, value, path, field) ? Checked(record, at, Reserve(record)) : null;
         }
+
+        var slot = Reserve(record);
 
         var ok = true;
         foreach (var property in value.EnumerateObject())
@@ -185,14 +187,26 @@ public sealed class DefinitionReader
             }
         }
 
-        return ok ? Checked(record, at) : null;
+        return ok ? Checked(record, at, slot) : null;
     }
 
-    private object Checked(object record, string path)
+    /// <summary>A record's place among the checks is taken before its fields are read, so a record's rules run before those of the records inside it.</summary>
+    private int Reserve(object record)
     {
-        if (record is IContentCheck check)
+        if (record is not IContentCheck)
         {
-            checks.Add((check, path));
+            return -1;
+        }
+
+        checks.Add((null, ""));
+        return checks.Count - 1;
+    }
+
+    private object Checked(object record, string path, int slot)
+    {
+        if (slot >= 0)
+        {
+            checks[slot] = ((IContentCheck)record, path);
         }
 
         return record;
