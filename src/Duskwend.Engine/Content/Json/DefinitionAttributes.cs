@@ -56,3 +56,18 @@ public sealed class ShorthandAttribute(string field) : Attribute
     /// <summary>The name of the field a bare value fills.</summary>
     public string Field { get; } = field;
 }
+
+/// <summary>
+/// An <see cref="object"/> field that takes one of several shapes, chosen by what the file wrote: the
+/// first type whose JSON form fits the value (text, a number, a list of numbers, a list of lists, an
+/// object) reads it. "rot": [x, y, z] and "rot": [[t, x, y, z], ...] are two shapes of one field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class OneOfAttribute(params Type[] types) : Attribute
+{
+    /// <summary>The shapes, tried in order.</summary>
+    public IReadOnlyList<Type> Types { get; } = types;
+
+    /// <summary>What the file is told when no shape fits.</summary>
+    public string? Message { get; init; }
+}

@@ -218,7 +218,11 @@ public sealed class DefinitionReader
         var type = target.Info.FieldType;
         var existing = target.Info.GetValue(record);
         object? read;
-        if (target.OneOrMany && (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))))
+        if (target.OneOf is { } oneOf)
+        {
+            read = ReadOneOf(value, oneOf, path, field);
+        }
+        else if (target.OneOrMany && (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))))
         {
             var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             read = ReadList(value, type, element, path, field, oneOrMany: true);
@@ -241,6 +245,53 @@ public sealed class DefinitionReader
 
         target.Info.SetValue(record, read);
         return true;
+    }
+
+    private object? ReadOneOf(JsonElement value, OneOfAttribute oneOf, string path, string field)
+    {
+        foreach (var type in oneOf.Types)
+        {
+            if (Fits(type, value))
+            {
+                return ReadValue(value, type, path, field);
+            }
+        }
+
+        values.Error(path, field, oneOf.Message ?? "the value has none of the shapes this field takes");
+        return null;
+    }
+
+    /// <summary>Whether a value has the JSON form of a type: the test that picks a shape of a <see cref="OneOfAttribute"/> field.</summary>
+    private static bool Fits(Type type, JsonElement value)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string) || type.IsEnum)
+        {
+            return value.ValueKind == JsonValueKind.String;
+        }
+
+        if (type == typeof(bool))
+        {
+            return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+        }
+
+        if (type.IsPrimitive)
+        {
+            return value.ValueKind == JsonValueKind.Number;
+        }
+
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            return value.ValueKind == JsonValueKind.Array && (value.GetArrayLength() == 0 || value[0].ValueKind == JsonValueKind.Number);
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            return value.ValueKind == JsonValueKind.Array && (value.GetArrayLength() == 0 || Fits(element, value[0]));
+        }
+
+        return value.ValueKind == JsonValueKind.Object;
     }
 
     private object? ReadList(JsonElement value, Type collectionType, Type elementType, string path, string field, bool oneOrMany)
@@ -324,6 +375,12 @@ public sealed class DefinitionReader
             }
 
             var entryField = field.Length == 0 ? property.Name : $"{field}.{property.Name}";
+            if (Mode == ReadMode.Strict && result.Contains(property.Name))
+            {
+                values.Error(path, entryField, $"'{property.Name}' is written twice");
+                continue;
+            }
+
             var entry = ReadValue(property.Value, valueType, path, entryField, result.Contains(property.Name) ? result[property.Name] : null);
             if (entry is not null || !valueType.IsValueType)
             {

@@ -15,6 +15,8 @@ internal sealed class DefinitionField(FieldInfo info)
     public RangeAttribute? Range { get; } = info.GetCustomAttribute<RangeAttribute>();
 
     public bool OneOrMany { get; } = info.IsDefined(typeof(OneOrManyAttribute));
+
+    public OneOfAttribute? OneOf { get; } = info.GetCustomAttribute<OneOfAttribute>();
 }
 
 /// <summary>
