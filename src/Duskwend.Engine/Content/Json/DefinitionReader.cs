@@ -138,7 +138,9 @@ public sealed class DefinitionReader
     private object? ReadRecord(JsonElement value, Type type, string path, string field, object? existing)
     {
         var definition = DefinitionType.Of(type);
-        var record = Mode == ReadMode.Lenient && existing is not null ? existing : Activator.CreateInstance(type)!;
+        // The root fills the instance it was given; below it, strict files start each record afresh while lenient ones keep what was there.
+        var isRoot = path.Length == 0 && field.Length == 0;
+        var record = (Mode == ReadMode.Lenient || isRoot) && existing is not null ? existing : Activator.CreateInstance(type)!;
         var at = Nest(path, field);
         if (value.ValueKind != JsonValueKind.Object)
         {
