@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Duskwend.Desktop.Input;
 
 namespace Duskwend.Desktop.Tests.Input;
@@ -38,7 +39,7 @@ public sealed class BindingsLoaderTests
             { "an action bound twice", shipped.Replace("\"name\": \"Heal\"", "\"name\": \"Roll\""), "'Roll' is bound twice" },
             { "a dead zone out of range", shipped.Replace("\"deadZone\": 0.2", "\"deadZone\": 4"), "field 'deadZone': expected a value from 0 to 0.9" },
             { "an unknown setting", shipped.Replace("\"deadZone\"", "\"deadzone\""), "field 'deadzone': unknown key" },
-            { "a stick without an axis name", shipped.Replace("\"x\": \"MoveX\", ", ""), "object 'sticks[0]', field 'x': needs the name of its x axis" },
+            { "a stick without an axis name", Regex.Replace(shipped, "\"x\": \"MoveX\",\\s*", ""), "object 'sticks[0]', field 'x': needs the name of its x axis" },
             { "not JSON at all", "{ \"actions\": [ ", "not valid JSON" },
         };
     }
