@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Duskwend.Engine.Content;
+using Duskwend.Engine.Content.Json;
 using Duskwend.Engine.Mathematics;
 using Duskwend.Engine.Tweens;
 
@@ -24,12 +24,12 @@ internal sealed class AnimationClipLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation clip '{path}'"));
         }
 
-        using var document = ContentParser.ReadJson(full, file, errors);
+        using var document = ContentJson.ReadFile(full, file, errors);
         AnimationClip? clip = null;
-        if (document is not null)
+        if (document is not null && new DefinitionReader(file, errors).Read<ClipDefinition>(document.RootElement) is { } definition)
         {
             var name = path[(path.LastIndexOf('/') + 1)..];
-            clip = new AnimationFormat(file, errors).ParseClip(document.RootElement, name, file, "");
+            clip = new AnimationFormat(file, errors).BuildClip(definition, name, file, "");
         }
 
         if (errors.Count > 0 || clip is null)
@@ -58,11 +58,11 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
             throw new ContentException(new ContentError(file, "", "", $"no animation controller '{path}'"));
         }
 
-        using var document = ContentParser.ReadJson(full, file, errors);
+        using var document = ContentJson.ReadFile(full, file, errors);
         AnimatorController? controller = null;
-        if (document is not null)
+        if (document is not null && new DefinitionReader(file, errors).Read<ControllerDefinition>(document.RootElement) is { } definition)
         {
-            controller = new AnimationFormat(file, errors).ParseController(document.RootElement, path, library);
+            controller = new AnimationFormat(file, errors).BuildController(definition, path, library);
         }
 
         if (errors.Count > 0 || controller is null)
@@ -75,21 +75,12 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
 }
 
 /// <summary>
-/// The clip and controller file formats. Every fault is collected with the file, the place (layer,
-/// state, bone, event) and the field, so one load reports everything wrong with a file.
+/// Builds clips and controllers from their definitions: resolves clip names, parameters, states and bone
+/// masks. Every fault is collected with the file, the place (layer, state, bone, event) and the field,
+/// so one load reports everything wrong with a file.
 /// </summary>
 internal sealed class AnimationFormat
 {
-    private static readonly string[] ClipKeys = ["skeleton", "length", "loop", "ease", "bones", "events"];
-    private static readonly string[] TrackKeys = ["rot", "pos", "ease"];
-    private static readonly string[] EventKeys = ["time", "name", "string", "int", "float"];
-    private static readonly string[] ControllerKeys = ["skeleton", "parameters", "clips", "layers"];
-    private static readonly string[] LayerKeys = ["name", "weight", "mask", "default", "states", "transitions"];
-    private static readonly string[] StateKeys = ["clip", "blend", "speed", "speedParameter", "loop"];
-    private static readonly string[] BlendKeys = ["x", "y", "motions"];
-    private static readonly string[] MotionKeys = ["clip", "at"];
-    private static readonly string[] TransitionKeys = ["from", "to", "when", "exitTime", "duration", "offset", "canTransitionToSelf"];
-
     private readonly string file;
     private readonly List<ContentError> errors;
 
@@ -99,65 +90,37 @@ internal sealed class AnimationFormat
         this.errors = errors;
     }
 
-    public AnimationClip? ParseClip(JsonElement root, string name, string source, string where)
+    public AnimationClip? BuildClip(ClipDefinition definition, string name, string source, string where)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            Error(where, "", "a clip is an object with \"bones\" and optional \"events\"");
-            return null;
-        }
-
-        CheckKeys(root, ClipKeys, where);
-        var skeleton = OptionalString(root, "skeleton", where);
-        var loop = OptionalBool(root, "loop", where) ?? false;
-        var ease = Ease.Linear;
-        if (root.TryGetProperty("ease", out var easeElement))
-        {
-            ease = ReadEase(easeElement, where, "ease");
-        }
-
+        var ease = definition.ease ?? Ease.Linear;
         var tracks = new List<BoneTrack>();
         var maxTime = 0f;
-        if (root.TryGetProperty("bones", out var bones))
+        foreach (var (bone, track) in definition.bones)
         {
-            if (bones.ValueKind != JsonValueKind.Object)
+            var built = BuildTrack(track, bone, Join(where, $"bone {bone}"), ease, ref maxTime);
+            if (built is not null)
             {
-                Error(where, "bones", "expected an object of bone names to their keys");
-            }
-            else
-            {
-                foreach (var bone in bones.EnumerateObject())
-                {
-                    var track = ParseTrack(bone.Value, bone.Name, Join(where, $"bone {bone.Name}"), ease, ref maxTime);
-                    if (track is not null)
-                    {
-                        tracks.Add(track);
-                    }
-                }
+                tracks.Add(built);
             }
         }
 
         var rawEvents = new List<ClipEvent>();
-        if (root.TryGetProperty("events", out var events))
-        {
-            ParseEvents(events, where, rawEvents);
-        }
-
+        BuildEvents(definition.events, where, rawEvents);
         foreach (var e in rawEvents)
         {
             maxTime = MathF.Max(maxTime, e.Time);
         }
 
         var length = maxTime > 0f ? maxTime : 1f;
-        if (root.TryGetProperty("length", out var lengthElement))
+        if (definition.length is { } given)
         {
-            if (lengthElement.ValueKind != JsonValueKind.Number || !(lengthElement.GetSingle() > 0f))
+            if (!(given > 0f))
             {
                 Error(where, "length", "expected a length in seconds above 0");
             }
             else
             {
-                length = lengthElement.GetSingle();
+                length = given;
                 if (maxTime > length + 1e-4f)
                 {
                     Error(where, "length", $"a key or event at {maxTime.ToString(CultureInfo.InvariantCulture)} s lies past the clip's length");
@@ -171,20 +134,13 @@ internal sealed class AnimationFormat
             e.Normalized = e.Time / length;
         }
 
-        return new AnimationClip(name, source, skeleton, length, loop, [.. tracks], [.. rawEvents]);
+        return new AnimationClip(name, source, definition.skeleton, length, definition.loop, [.. tracks], [.. rawEvents]);
     }
 
-    public AnimatorController? ParseController(JsonElement root, string path, ContentLibrary library)
+    public AnimatorController? BuildController(ControllerDefinition definition, string path, ContentLibrary library)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            Error("", "", "a controller is an object with \"parameters\" and \"layers\"");
-            return null;
-        }
-
-        CheckKeys(root, ControllerKeys, "");
-        var skeleton = OptionalString(root, "skeleton", "");
-        var parameters = ParseParameters(root);
+        var skeleton = definition.skeleton;
+        var parameters = BuildParameters(definition.parameters);
         var parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < parameters.Count; i++)
         {
@@ -192,53 +148,37 @@ internal sealed class AnimationFormat
         }
 
         var inlineClips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        if (root.TryGetProperty("clips", out var clipsElement))
+        foreach (var (name, clipDefinition) in definition.clips)
         {
-            if (clipsElement.ValueKind != JsonValueKind.Object)
+            var clip = BuildClip(clipDefinition, name, $"{file}#{name}", $"clip {name}");
+            if (clip is not null)
             {
-                Error("", "clips", "expected an object of clip names to clips");
-            }
-            else
-            {
-                foreach (var c in clipsElement.EnumerateObject())
-                {
-                    var clip = ParseClip(c.Value, c.Name, $"{file}#{c.Name}", $"clip {c.Name}");
-                    if (clip is not null)
-                    {
-                        inlineClips[c.Name] = clip;
-                    }
-                }
+                inlineClips[name] = clip;
             }
         }
 
         var context = new ControllerContext(path, library, skeleton, parameters, parameterIndex, inlineClips);
-        var layers = new List<(ControllerLayer Layer, JsonElement Transitions, string Where)>();
-        if (!root.TryGetProperty("layers", out var layersElement) || layersElement.ValueKind != JsonValueKind.Array || layersElement.GetArrayLength() == 0)
+        var layers = new List<(ControllerLayer Layer, List<TransitionDefinition>? Transitions, string Where)>();
+        if (definition.layers.Count == 0)
         {
             Error("", "layers", "expected a list of at least one layer");
         }
-        else
-        {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            var index = 0;
-            foreach (var l in layersElement.EnumerateArray())
-            {
-                var parsed = ParseLayer(l, index++, context);
-                if (parsed.Layer is not null)
-                {
-                    if (!names.Add(parsed.Layer.Name))
-                    {
-                        Error(parsed.Where, "name", $"a second layer named '{parsed.Layer.Name}'");
-                    }
 
-                    layers.Add((parsed.Layer, parsed.Transitions, parsed.Where));
-                }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var index = 0; index < definition.layers.Count; index++)
+        {
+            var parsed = BuildLayer(definition.layers[index], index, context);
+            if (!names.Add(parsed.Layer.Name))
+            {
+                Error(parsed.Where, "name", $"a second layer named '{parsed.Layer.Name}'");
             }
+
+            layers.Add(parsed);
         }
 
         foreach (var (layer, transitions, where) in layers)
         {
-            ParseTransitions(layer, transitions, where, context);
+            BuildTransitions(layer, transitions, where, context);
         }
 
         if (errors.Count > 0)
@@ -297,45 +237,27 @@ internal sealed class AnimationFormat
         return new AnimatorController(path, skeleton, [.. parameters], layerArray, [.. context.Bones], [.. context.BoneRotation], [.. context.BonePosition], eventNames);
     }
 
-    private BoneTrack? ParseTrack(JsonElement element, string bone, string where, Ease clipEase, ref float maxTime)
+    private BoneTrack? BuildTrack(BoneTrackDefinition element, string bone, string where, Ease clipEase, ref float maxTime)
     {
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            Error(where, "", "expected { \"rot\": [[time, x, y, z], ...], \"pos\": [...] }");
-            return null;
-        }
-
-        CheckKeys(element, TrackKeys, where);
-        var ease = clipEase;
-        if (element.TryGetProperty("ease", out var easeElement))
-        {
-            ease = ReadEase(easeElement, where, "ease");
-        }
-
+        var ease = element.ease ?? clipEase;
         float[] rotTimes = [];
         Quaternion[] rots = [];
         float[]? posTimes = null;
         Vector3[]? positions = null;
-        if (element.TryGetProperty("rot", out var rot))
+        if (element.rot is not null && BuildKeys(element.rot, where, "rot", out var rotKeyTimes, out var rotValues))
         {
-            if (ReadKeys(rot, where, "rot", out var times, out var values))
+            rotTimes = rotKeyTimes;
+            rots = new Quaternion[rotValues.Length];
+            for (var i = 0; i < rotValues.Length; i++)
             {
-                rotTimes = times;
-                rots = new Quaternion[values.Length];
-                for (var i = 0; i < values.Length; i++)
-                {
-                    rots[i] = Mathx.Euler(values[i]);
-                }
+                rots[i] = Mathx.Euler(rotValues[i]);
             }
         }
 
-        if (element.TryGetProperty("pos", out var pos))
+        if (element.pos is not null && BuildKeys(element.pos, where, "pos", out var posKeyTimes, out var posValues))
         {
-            if (ReadKeys(pos, where, "pos", out var times, out var values))
-            {
-                posTimes = times;
-                positions = values;
-            }
+            posTimes = posKeyTimes;
+            positions = posValues;
         }
 
         if (rotTimes.Length == 0 && posTimes is null)
@@ -358,36 +280,29 @@ internal sealed class AnimationFormat
     }
 
     /// <summary>Keys are [[time, x, y, z], ...]; a bare [x, y, z] is one key at time 0 (a held pose).</summary>
-    private bool ReadKeys(JsonElement element, string where, string field, out float[] times, out Vector3[] values)
+    private bool BuildKeys(object keys, string where, string field, out float[] times, out Vector3[] values)
     {
-        times = [];
-        values = [];
-        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() == 0)
+        if (keys is Vector3 pose)
         {
-            Error(where, field, "expected [x, y, z] or a list of [time, x, y, z] keys");
-            return false;
-        }
-
-        if (element[0].ValueKind == JsonValueKind.Number)
-        {
-            if (!ReadFloats(element, 3, out var v))
-            {
-                Error(where, field, "expected [x, y, z] or a list of [time, x, y, z] keys");
-                return false;
-            }
-
             times = [0f];
-            values = [new Vector3(v[0], v[1], v[2])];
+            values = [pose];
             return true;
         }
 
-        var n = element.GetArrayLength();
-        times = new float[n];
-        values = new Vector3[n];
-        var ok = true;
-        for (var i = 0; i < n; i++)
+        var list = (List<float[]>)keys;
+        times = new float[list.Count];
+        values = new Vector3[list.Count];
+        if (list.Count == 0)
         {
-            if (!ReadFloats(element[i], 4, out var k))
+            Error(where, field, BoneTrackDefinition.KeysShape);
+            return false;
+        }
+
+        var ok = true;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var k = list[i];
+            if (k.Length != 4)
             {
                 Error(where, $"{field}[{i}]", "expected a key [time, x, y, z] of four numbers");
                 ok = false;
@@ -408,97 +323,32 @@ internal sealed class AnimationFormat
     }
 
     /// <summary>Events are [{ "time", "name", "string"|"int"|"float" }], or a map of name to a time or list of times.</summary>
-    private void ParseEvents(JsonElement element, string where, List<ClipEvent> into)
+    private void BuildEvents(object? events, string where, List<ClipEvent> into)
     {
-        if (element.ValueKind == JsonValueKind.Object)
+        if (events is Dictionary<string, EventTimesDefinition> byName)
         {
-            foreach (var p in element.EnumerateObject())
+            foreach (var (name, times) in byName)
             {
-                if (p.Value.ValueKind == JsonValueKind.Number)
+                foreach (var t in times.times)
                 {
-                    AddEvent(p.Name, p.Value.GetSingle(), default, Join(where, $"event {p.Name}"), into);
-                }
-                else if (p.Value.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var t in p.Value.EnumerateArray())
-                    {
-                        if (t.ValueKind == JsonValueKind.Number)
-                        {
-                            AddEvent(p.Name, t.GetSingle(), default, Join(where, $"event {p.Name}"), into);
-                        }
-                        else
-                        {
-                            Error(Join(where, $"event {p.Name}"), "time", "expected a time in seconds");
-                        }
-                    }
-                }
-                else
-                {
-                    Error(Join(where, $"event {p.Name}"), "time", "expected a time or a list of times in seconds");
+                    AddEvent(name, t, default, Join(where, $"event {name}"), into);
                 }
             }
 
             return;
         }
 
-        if (element.ValueKind != JsonValueKind.Array)
+        if (events is not List<EventDefinition> list)
         {
-            Error(where, "events", "expected a list of { \"time\", \"name\" } or an object of names to times");
             return;
         }
 
-        var i = 0;
-        foreach (var e in element.EnumerateArray())
+        for (var i = 0; i < list.Count; i++)
         {
-            var at = Join(where, $"events[{i++}]");
-            if (e.ValueKind != JsonValueKind.Object)
-            {
-                Error(at, "", "expected { \"time\": seconds, \"name\": \"Method\" }");
-                continue;
-            }
-
-            CheckKeys(e, EventKeys, at);
-            var name = OptionalString(e, "name", at);
-            if (string.IsNullOrEmpty(name))
-            {
-                Error(at, "name", "an event needs the name of the method it calls");
-                continue;
-            }
-
-            if (!e.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.Number)
-            {
-                Error(at, "time", "an event needs a time in seconds");
-                continue;
-            }
-
-            var s = OptionalString(e, "string", at);
-            var iv = 0;
-            var fv = 0f;
-            if (e.TryGetProperty("int", out var ie))
-            {
-                if (ie.ValueKind == JsonValueKind.Number && ie.TryGetInt32(out iv))
-                {
-                    fv = iv;
-                }
-                else
-                {
-                    Error(at, "int", "expected a whole number");
-                }
-            }
-
-            if (e.TryGetProperty("float", out var fe))
-            {
-                if (fe.ValueKind == JsonValueKind.Number)
-                {
-                    fv = fe.GetSingle();
-                }
-                else
-                {
-                    Error(at, "float", "expected a number");
-                }
-            }
-
-            AddEvent(name, time.GetSingle(), new AnimationEventArgument(s, iv, fv), at, into);
+            var e = list[i];
+            var iv = e.@int ?? 0;
+            var fv = e.@float ?? iv;
+            AddEvent(e.name!, e.time!.Value, new AnimationEventArgument(e.@string, iv, fv), Join(where, $"events[{i}]"), into);
         }
     }
 
@@ -513,145 +363,76 @@ internal sealed class AnimationFormat
         into.Add(new ClipEvent { Name = name, Time = time, Argument = argument });
     }
 
-    private List<AnimatorParameter> ParseParameters(JsonElement root)
+    private List<AnimatorParameter> BuildParameters(Dictionary<string, ParameterDefinition> definitions)
     {
         var result = new List<AnimatorParameter>();
-        if (!root.TryGetProperty("parameters", out var element))
+        foreach (var (name, p) in definitions)
         {
-            return result;
-        }
-
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            Error("", "parameters", "expected an object of parameter names to \"float\", \"int\", \"bool\" or \"trigger\"");
-            return result;
-        }
-
-        foreach (var p in element.EnumerateObject())
-        {
-            var where = $"parameter {p.Name}";
-            string? typeName;
-            JsonElement? defaultValue = null;
-            if (p.Value.ValueKind == JsonValueKind.String)
-            {
-                typeName = p.Value.GetString();
-            }
-            else if (p.Value.ValueKind == JsonValueKind.Object)
-            {
-                CheckKeys(p.Value, ["type", "default"], where);
-                typeName = OptionalString(p.Value, "type", where);
-                if (p.Value.TryGetProperty("default", out var d))
-                {
-                    defaultValue = d;
-                }
-            }
-            else
-            {
-                Error(where, "type", "expected \"float\", \"int\", \"bool\", \"trigger\" or { \"type\", \"default\" }");
-                continue;
-            }
-
+            var where = $"parameter {name}";
             AnimatorParameterType type;
-            switch (typeName)
+            switch (p.type)
             {
                 case "float": type = AnimatorParameterType.Float; break;
                 case "int": type = AnimatorParameterType.Int; break;
                 case "bool": type = AnimatorParameterType.Bool; break;
                 case "trigger": type = AnimatorParameterType.Trigger; break;
                 default:
-                    Error(where, "type", $"unknown parameter type '{typeName}'; expected float, int, bool or trigger");
+                    Error(where, "type", $"unknown parameter type '{p.type}'; expected float, int, bool or trigger");
                     continue;
             }
 
             float f = 0f;
             int i = 0;
             bool b = false;
-            if (defaultValue is { } dv)
+            if (p.@default is { } dv)
             {
                 switch (type)
                 {
-                    case AnimatorParameterType.Float when dv.ValueKind == JsonValueKind.Number:
-                        f = dv.GetSingle();
+                    case AnimatorParameterType.Float when dv is double d:
+                        f = (float)d;
                         break;
-                    case AnimatorParameterType.Int when dv.ValueKind == JsonValueKind.Number && dv.TryGetInt32(out i):
+                    case AnimatorParameterType.Int when dv is double d && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                        i = (int)d;
                         break;
-                    case AnimatorParameterType.Bool when dv.ValueKind is JsonValueKind.True or JsonValueKind.False:
-                        b = dv.GetBoolean();
+                    case AnimatorParameterType.Bool when dv is bool flag:
+                        b = flag;
                         break;
                     default:
-                        Error(where, "default", $"the default does not fit a {typeName} parameter");
+                        Error(where, "default", $"the default does not fit a {p.type} parameter");
                         break;
                 }
             }
 
-            result.Add(new AnimatorParameter(p.Name, type, f, i, b));
+            result.Add(new AnimatorParameter(name, type, f, i, b));
         }
 
         return result;
     }
 
-    private (ControllerLayer? Layer, JsonElement Transitions, string Where) ParseLayer(JsonElement element, int index, ControllerContext context)
+    private (ControllerLayer Layer, List<TransitionDefinition>? Transitions, string Where) BuildLayer(LayerDefinition element, int index, ControllerContext context)
     {
         var where = $"layer {index}";
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            Error(where, "", "expected a layer object with \"name\" and \"states\"");
-            return (null, default, where);
-        }
-
-        var name = OptionalString(element, "name", where) ?? (index == 0 ? "Base" : "");
+        var name = element.name ?? (index == 0 ? "Base" : "");
         if (name.Length == 0)
         {
             Error(where, "name", "every layer but the first needs a name");
         }
 
         where = $"layer {name}";
-        CheckKeys(element, LayerKeys, where);
-        var weight = index == 0 ? 1f : 0f;
-        if (element.TryGetProperty("weight", out var w))
-        {
-            if (w.ValueKind != JsonValueKind.Number || w.GetSingle() is < 0f or > 1f)
-            {
-                Error(where, "weight", "expected a weight from 0 to 1");
-            }
-            else
-            {
-                weight = w.GetSingle();
-            }
-        }
-
+        var weight = element.weight ?? (index == 0 ? 1f : 0f);
         var states = new List<StateDef>();
-        var stateElements = new List<(string Name, JsonElement Element)>();
-        if (element.TryGetProperty("states", out var statesElement))
+        foreach (var (stateName, stateDefinition) in element.states)
         {
-            if (statesElement.ValueKind != JsonValueKind.Object)
+            var state = BuildState(stateDefinition, stateName, Join(where, $"state {stateName}"), context);
+            if (state is not null)
             {
-                Error(where, "states", "expected an object of state names to states");
-            }
-            else
-            {
-                foreach (var s in statesElement.EnumerateObject())
-                {
-                    var state = ParseState(s.Value, s.Name, Join(where, $"state {s.Name}"), context);
-                    if (state is not null)
-                    {
-                        if (states.Exists(x => x.Name == s.Name))
-                        {
-                            Error(Join(where, $"state {s.Name}"), "", "a second state of that name");
-                            continue;
-                        }
-
-                        states.Add(state);
-                        stateElements.Add((s.Name, s.Value));
-                    }
-                }
+                states.Add(state);
             }
         }
 
         var defaultState = states.Count > 0 ? 0 : -1;
-        if (element.TryGetProperty("default", out var d))
+        if (element.@default is { } defaultName)
         {
-            var defaultName = d.ValueKind == JsonValueKind.String ? d.GetString() : null;
             defaultState = states.FindIndex(s => s.Name == defaultName);
             if (defaultState < 0)
             {
@@ -659,150 +440,91 @@ internal sealed class AnimationFormat
             }
         }
 
-        if (element.TryGetProperty("mask", out var maskElement))
+        if (element.mask is { } mask)
         {
-            var names = new List<string>();
-            if (maskElement.ValueKind != JsonValueKind.Array)
+            if (mask.Exists(static m => m.Length == 0))
             {
                 Error(where, "mask", "expected a list of bone names");
             }
-            else
-            {
-                foreach (var m in maskElement.EnumerateArray())
-                {
-                    if (m.ValueKind == JsonValueKind.String && m.GetString() is { Length: > 0 } bone)
-                    {
-                        names.Add(bone);
-                    }
-                    else
-                    {
-                        Error(where, "mask", "expected a list of bone names");
-                    }
-                }
-            }
 
-            context.PendingMasks.Add(new PendingMask(index, names));
+            context.PendingMasks.Add(new PendingMask(index, mask.FindAll(static m => m.Length > 0)));
         }
 
-        var transitions = element.TryGetProperty("transitions", out var t) ? t : default;
-        return (new ControllerLayer(name, weight, [.. states], defaultState, null), transitions, where);
+        return (new ControllerLayer(name, weight, [.. states], defaultState, null), element.transitions, where);
     }
 
-    private StateDef? ParseState(JsonElement element, string name, string where, ControllerContext context)
+    private StateDef? BuildState(StateDefinition element, string name, string where, ControllerContext context)
     {
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            Error(where, "", "expected a state object with \"clip\" or \"blend\" (or {} for an empty state)");
-            return null;
-        }
-
-        CheckKeys(element, StateKeys, where);
         Motion? motion = null;
-        var hasClip = element.TryGetProperty("clip", out var clipElement);
-        var hasBlend = element.TryGetProperty("blend", out var blendElement);
-        if (hasClip && hasBlend)
+        if (element.clip is not null && element.blend is not null)
         {
             Error(where, "blend", "a state plays either a clip or a blend, not both");
         }
-        else if (hasClip)
+        else if (element.clip is not null)
         {
-            motion = ResolveClipMotion(clipElement, where, "clip", context);
+            motion = ResolveClipMotion(element.clip, where, "clip", context);
         }
-        else if (hasBlend)
+        else if (element.blend is not null)
         {
-            motion = ParseBlend(blendElement, where, context);
-        }
-
-        var speed = 1f;
-        if (element.TryGetProperty("speed", out var s))
-        {
-            if (s.ValueKind != JsonValueKind.Number || !(s.GetSingle() >= 0f))
-            {
-                Error(where, "speed", "expected a speed of 0 or more");
-            }
-            else
-            {
-                speed = s.GetSingle();
-            }
+            motion = BuildBlend(element.blend, where, context);
         }
 
-        var speedParameter = -1;
-        if (element.TryGetProperty("speedParameter", out var sp))
-        {
-            speedParameter = FloatParameter(sp, where, "speedParameter", context);
-        }
-
+        var speedParameter = element.speedParameter is null ? -1 : FloatParameter(element.speedParameter, where, "speedParameter", context);
         var defaultLoop = motion switch
         {
             ClipMotion c => c.Clip.Loop,
             BlendMotion => true,
             _ => false,
         };
-        var loop = OptionalBool(element, "loop", where) ?? defaultLoop;
-        return new StateDef { Name = name, Motion = motion, Speed = speed, SpeedParameter = speedParameter, Loop = loop };
+        return new StateDef { Name = name, Motion = motion, Speed = element.speed ?? 1f, SpeedParameter = speedParameter, Loop = element.loop ?? defaultLoop };
     }
 
-    private BlendMotion? ParseBlend(JsonElement element, string where, ControllerContext context)
+    private BlendMotion? BuildBlend(BlendDefinition element, string where, ControllerContext context)
     {
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            Error(where, "blend", "expected { \"x\": parameter, \"y\": parameter, \"motions\": [...] }");
-            return null;
-        }
-
-        CheckKeys(element, BlendKeys, where);
-        var x = element.TryGetProperty("x", out var xe) ? FloatParameter(xe, where, "blend.x", context) : -1;
-        if (x < 0 && !element.TryGetProperty("x", out _))
+        var x = element.x is null ? -1 : FloatParameter(element.x, where, "blend.x", context);
+        if (element.x is null)
         {
             Error(where, "blend.x", "a blend needs the float parameter \"x\"");
         }
 
-        var y = element.TryGetProperty("y", out var ye) ? FloatParameter(ye, where, "blend.y", context) : -1;
-        if (!element.TryGetProperty("motions", out var motions) || motions.ValueKind != JsonValueKind.Array || motions.GetArrayLength() == 0)
+        var y = element.y is null ? -1 : FloatParameter(element.y, where, "blend.y", context);
+        if (element.motions is not { Count: > 0 } motions)
         {
             Error(where, "blend.motions", "a blend needs a list of motions { \"clip\", \"at\" }");
             return null;
         }
 
-        var twoD = element.TryGetProperty("y", out _);
+        var twoD = element.y is not null;
         var children = new List<ClipMotion>();
         var positions = new List<Vector2>();
-        var i = 0;
         var ok = x >= 0 && (!twoD || y >= 0);
-        foreach (var m in motions.EnumerateArray())
+        for (var i = 0; i < motions.Count; i++)
         {
-            var field = $"blend.motions[{i++}]";
-            if (m.ValueKind != JsonValueKind.Object || !m.TryGetProperty("clip", out var clip) || !m.TryGetProperty("at", out var at))
-            {
-                Error(where, field, "expected { \"clip\": name, \"at\": position }");
-                ok = false;
-                continue;
-            }
-
-            CheckKeys(m, MotionKeys, where);
-            var motion = ResolveClipMotion(clip, where, field + ".clip", context);
+            var field = $"blend.motions[{i}]";
+            var m = motions[i];
+            var motion = ResolveClipMotion(m.clip!, where, field + ".clip", context);
             Vector2 p;
             if (twoD)
             {
-                if (!ReadFloats(at, 2, out var v))
+                if (m.at is not Vector2 v)
                 {
                     Error(where, field + ".at", "a two-parameter blend places motions at [x, y]");
                     ok = false;
                     continue;
                 }
 
-                p = new Vector2(v[0], v[1]);
+                p = v;
             }
             else
             {
-                if (at.ValueKind != JsonValueKind.Number)
+                if (m.at is not double at)
                 {
                     Error(where, field + ".at", "a one-parameter blend places motions at a number");
                     ok = false;
                     continue;
                 }
 
-                p = new Vector2(at.GetSingle(), 0f);
+                p = new Vector2((float)at, 0f);
                 if (positions.Count > 0 && p.X <= positions[^1].X)
                 {
                     Error(where, field + ".at", "motions of a one-parameter blend must be listed by rising position");
@@ -823,10 +545,9 @@ internal sealed class AnimationFormat
         return ok ? new BlendMotion(x, twoD ? y : -1, [.. children], [.. positions]) : null;
     }
 
-    private int FloatParameter(JsonElement element, string where, string field, ControllerContext context)
+    private int FloatParameter(string name, string where, string field, ControllerContext context)
     {
-        var name = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-        if (name is null || !context.ParameterIndex.TryGetValue(name, out var index))
+        if (!context.ParameterIndex.TryGetValue(name, out var index))
         {
             Error(where, field, $"unknown parameter '{name}'");
             return -1;
@@ -845,10 +566,9 @@ internal sealed class AnimationFormat
     /// A clip name resolves to an inline clip of the controller, then to PATH/NAME beside the controller
     /// (animation/Hero/Idle for animation/Hero), then to the controller's folder, then to the path as written.
     /// </summary>
-    private ClipMotion? ResolveClipMotion(JsonElement element, string where, string field, ControllerContext context)
+    private ClipMotion? ResolveClipMotion(string name, string where, string field, ControllerContext context)
     {
-        var name = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-        if (string.IsNullOrEmpty(name))
+        if (name.Length == 0)
         {
             Error(where, field, "expected the name or path of a clip");
             return null;
@@ -919,108 +639,57 @@ internal sealed class AnimationFormat
         return new ClipMotion(clip, trackToBone, eventIds);
     }
 
-    private void ParseTransitions(ControllerLayer layer, JsonElement element, string where, ControllerContext context)
+    private void BuildTransitions(ControllerLayer layer, List<TransitionDefinition>? transitions, string where, ControllerContext context)
     {
-        if (element.ValueKind == JsonValueKind.Undefined)
+        if (transitions is null)
         {
-            return;
-        }
-
-        if (element.ValueKind != JsonValueKind.Array)
-        {
-            Error(where, "transitions", "expected a list of transitions");
             return;
         }
 
         var byState = new List<TransitionDef>[layer.States.Length];
         var any = new List<TransitionDef>();
-        var i = 0;
-        foreach (var t in element.EnumerateArray())
+        for (var i = 0; i < transitions.Count; i++)
         {
-            var at = Join(where, $"transitions[{i++}]");
-            if (t.ValueKind != JsonValueKind.Object)
-            {
-                Error(at, "", "expected { \"from\", \"to\", \"when\" | \"exitTime\" }");
-                continue;
-            }
-
-            CheckKeys(t, TransitionKeys, at);
-            var fromName = OptionalString(t, "from", at);
-            var toName = OptionalString(t, "to", at);
+            var t = transitions[i];
+            var at = Join(where, $"transitions[{i}]");
             var from = -2;
-            if (fromName is "any" or "*")
+            if (t.from is "any" or "*")
             {
                 from = -1;
             }
             else
             {
-                from = Array.FindIndex(layer.States, s => s.Name == fromName);
+                from = Array.FindIndex(layer.States, s => s.Name == t.from);
                 if (from < 0)
                 {
-                    Error(at, "from", $"unknown state '{fromName}' in layer '{layer.Name}'");
+                    Error(at, "from", $"unknown state '{t.from}' in layer '{layer.Name}'");
                 }
             }
 
-            var to = Array.FindIndex(layer.States, s => s.Name == toName);
+            var to = Array.FindIndex(layer.States, s => s.Name == t.to);
             if (to < 0)
             {
-                Error(at, "to", $"unknown state '{toName}' in layer '{layer.Name}'");
+                Error(at, "to", $"unknown state '{t.to}' in layer '{layer.Name}'");
             }
 
             var conditions = new List<ConditionDef>();
-            if (t.TryGetProperty("when", out var when))
+            foreach (var c in t.when ?? [])
             {
-                if (when.ValueKind == JsonValueKind.String)
-                {
-                    ParseCondition(when.GetString()!, at, context, conditions);
-                }
-                else if (when.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var c in when.EnumerateArray())
-                    {
-                        if (c.ValueKind == JsonValueKind.String)
-                        {
-                            ParseCondition(c.GetString()!, at, context, conditions);
-                        }
-                        else
-                        {
-                            Error(at, "when", "conditions are strings such as \"IsRunning\", \"!IsRunning\", \"Revive\", \"Forward > 0.1\"");
-                        }
-                    }
-                }
-                else
-                {
-                    Error(at, "when", "expected a condition or a list of conditions");
-                }
+                BuildCondition(c, at, context, conditions);
             }
 
-            var exitTime = float.NaN;
-            if (t.TryGetProperty("exitTime", out var et))
-            {
-                if (et.ValueKind != JsonValueKind.Number || !(et.GetSingle() >= 0f))
-                {
-                    Error(at, "exitTime", "expected a normalized time of 0 or more (1 = the end of the clip)");
-                }
-                else
-                {
-                    exitTime = et.GetSingle();
-                }
-            }
-
-            if (float.IsNaN(exitTime) && conditions.Count == 0 && !t.TryGetProperty("when", out _))
+            var exitTime = t.exitTime ?? float.NaN;
+            if (float.IsNaN(exitTime) && t.when is null)
             {
                 Error(at, "when", "a transition needs conditions, an exit time, or both");
             }
 
-            var duration = ReadNonNegative(t, "duration", at, 0.1f);
-            var offset = ReadNonNegative(t, "offset", at, 0f);
-            var toSelf = OptionalBool(t, "canTransitionToSelf", at) ?? false;
             if (from < -1 || to < 0)
             {
                 continue;
             }
 
-            var def = new TransitionDef { To = to, Conditions = [.. conditions], ExitTime = exitTime, Duration = duration, Offset = offset, CanTransitionToSelf = toSelf };
+            var def = new TransitionDef { To = to, Conditions = [.. conditions], ExitTime = exitTime, Duration = t.duration, Offset = t.offset, CanTransitionToSelf = t.canTransitionToSelf };
             if (from == -1)
             {
                 any.Add(def);
@@ -1038,7 +707,7 @@ internal sealed class AnimationFormat
         }
     }
 
-    private void ParseCondition(string text, string where, ControllerContext context, List<ConditionDef> into)
+    private void BuildCondition(string text, string where, ControllerContext context, List<ConditionDef> into)
     {
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (parts.Length == 0)
@@ -1091,98 +760,6 @@ internal sealed class AnimationFormat
         into.Add(new ConditionDef(index, mode.Value, threshold));
     }
 
-    private float ReadNonNegative(JsonElement element, string key, string where, float fallback)
-    {
-        if (!element.TryGetProperty(key, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind != JsonValueKind.Number || !(v.GetSingle() >= 0f))
-        {
-            Error(where, key, "expected a number of 0 or more");
-            return fallback;
-        }
-
-        return v.GetSingle();
-    }
-
-    private Ease ReadEase(JsonElement element, string where, string field)
-    {
-        if (element.ValueKind == JsonValueKind.String && Enum.TryParse<Ease>(element.GetString(), ignoreCase: true, out var ease))
-        {
-            return ease;
-        }
-
-        Error(where, field, $"unknown ease; expected one of: {string.Join(", ", Enum.GetNames<Ease>())}");
-        return Ease.Linear;
-    }
-
-    private static bool ReadFloats(JsonElement element, int count, out float[] values)
-    {
-        values = new float[count];
-        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != count)
-        {
-            return false;
-        }
-
-        var i = 0;
-        foreach (var v in element.EnumerateArray())
-        {
-            if (v.ValueKind != JsonValueKind.Number)
-            {
-                return false;
-            }
-
-            values[i++] = v.GetSingle();
-        }
-
-        return true;
-    }
-
-    private string? OptionalString(JsonElement element, string key, string where)
-    {
-        if (!element.TryGetProperty(key, out var v))
-        {
-            return null;
-        }
-
-        if (v.ValueKind != JsonValueKind.String)
-        {
-            Error(where, key, "expected text");
-            return null;
-        }
-
-        return v.GetString();
-    }
-
-    private bool? OptionalBool(JsonElement element, string key, string where)
-    {
-        if (!element.TryGetProperty(key, out var v))
-        {
-            return null;
-        }
-
-        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-        {
-            Error(where, key, "expected true or false");
-            return null;
-        }
-
-        return v.GetBoolean();
-    }
-
-    private void CheckKeys(JsonElement element, string[] allowed, string where)
-    {
-        foreach (var p in element.EnumerateObject())
-        {
-            if (Array.IndexOf(allowed, p.Name) < 0 && !p.Name.StartsWith("//", StringComparison.Ordinal) && p.Name != "$comment")
-            {
-                Error(where, p.Name, $"unknown key; expected one of: {string.Join(", ", allowed)}");
-            }
-        }
-    }
-
     private static string Join(string where, string part) => where.Length == 0 ? part : $"{where}, {part}";
 
     private void Error(string where, string field, string message) => errors.Add(new ContentError(file, where, field, message));
@@ -1230,4 +807,136 @@ internal sealed class AnimationFormat
             return Bones.Count - 1;
         }
     }
+}
+
+/// <summary>PATH.clip.json, or one entry of a controller's "clips".</summary>
+internal sealed class ClipDefinition
+{
+    public string? skeleton;
+    public float? length;
+    public bool loop;
+    public Ease? ease;
+    public Dictionary<string, BoneTrackDefinition> bones = [];
+
+    [OneOf(typeof(List<EventDefinition>), typeof(Dictionary<string, EventTimesDefinition>),
+        Message = "expected a list of { \"time\", \"name\" } or an object of names to times")]
+    public object? events;
+}
+
+/// <summary>One bone's keys: "rot" in Euler degrees and "pos", each [x, y, z] or [[time, x, y, z], ...].</summary>
+internal sealed class BoneTrackDefinition
+{
+    public const string KeysShape = "expected [x, y, z] or a list of [time, x, y, z] keys";
+
+    [OneOf(typeof(Vector3), typeof(List<float[]>), Message = KeysShape)]
+    public object? rot;
+
+    [OneOf(typeof(Vector3), typeof(List<float[]>), Message = KeysShape)]
+    public object? pos;
+
+    public Ease? ease;
+}
+
+internal sealed class EventDefinition
+{
+    [Required(Message = "an event needs a time in seconds")]
+    public float? time;
+
+    [Required(Message = "an event needs the name of the method it calls")]
+    public string? name;
+
+    public string? @string;
+    public int? @int;
+    public float? @float;
+}
+
+/// <summary>The times of one event in the short form: a time or a list of times.</summary>
+[Shorthand(nameof(times))]
+internal sealed class EventTimesDefinition
+{
+    [OneOrMany]
+    public List<float> times = [];
+}
+
+/// <summary>PATH.controller.json.</summary>
+internal sealed class ControllerDefinition
+{
+    public string? skeleton;
+    public Dictionary<string, ParameterDefinition> parameters = [];
+    public Dictionary<string, ClipDefinition> clips = [];
+
+    [Required(Message = "expected a list of at least one layer")]
+    public List<LayerDefinition> layers = [];
+}
+
+/// <summary>A parameter: "float", "int", "bool", "trigger", or { "type", "default" }.</summary>
+[Shorthand(nameof(type))]
+internal sealed class ParameterDefinition
+{
+    public string? type;
+
+    [OneOf(typeof(double), typeof(bool), Message = "expected a number, or true or false")]
+    public object? @default;
+}
+
+internal sealed class LayerDefinition
+{
+    public string? name;
+
+    [Range(0, 1, Message = "expected a weight from 0 to 1")]
+    public float? weight;
+
+    public List<string>? mask;
+    public string? @default;
+    public Dictionary<string, StateDefinition> states = [];
+    public List<TransitionDefinition>? transitions;
+}
+
+internal sealed class StateDefinition
+{
+    public string? clip;
+    public BlendDefinition? blend;
+
+    [Range(0, float.MaxValue, Message = "expected a speed of 0 or more")]
+    public float? speed;
+
+    public string? speedParameter;
+    public bool? loop;
+}
+
+internal sealed class BlendDefinition
+{
+    public string? x;
+    public string? y;
+    public List<BlendMotionDefinition>? motions;
+}
+
+internal sealed class BlendMotionDefinition
+{
+    [Required(Message = "expected { \"clip\": name, \"at\": position }")]
+    public string? clip;
+
+    [Required(Message = "expected { \"clip\": name, \"at\": position }")]
+    [OneOf(typeof(double), typeof(Vector2), Message = "expected a number, or [x, y] for a two-parameter blend")]
+    public object? at;
+}
+
+internal sealed class TransitionDefinition
+{
+    public string? from;
+    public string? to;
+
+    [OneOrMany]
+    public List<string>? when;
+
+    [Range(0, float.MaxValue, Message = "expected a normalized time of 0 or more (1 = the end of the clip)")]
+    public float? exitTime;
+
+    [Range(0, float.MaxValue, Message = "expected a number of 0 or more")]
+    public float duration = 0.1f;
+
+    [Range(0, float.MaxValue, Message = "expected a number of 0 or more")]
+    public float offset;
+
+    public bool canTransitionToSelf;
 }

@@ -11,11 +11,14 @@ public sealed class SettingAttribute : Attribute
 
 /// <summary>
 /// A reference the component cannot work without. A scene or template that leaves it empty fails to
-/// load, naming the object and the field.
+/// load, naming the object and the field. On a definition field read by
+/// <see cref="Json.DefinitionReader"/>, the key must be present in strict mode.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RequiredAttribute : Attribute
 {
+    /// <summary>What a definition file is told when the key is missing; a general message when null.</summary>
+    public string? Message { get; init; }
 }
 
 /// <summary>The component needs another component of the given type on its own object.</summary>
@@ -86,6 +89,12 @@ public sealed class ContentCheck
 
     /// <summary>Reports a fault in a field.</summary>
     public void Error(string field, string message) => errors.Add(new ContentError(file, objectPath, field, message));
+
+    /// <summary>Reports a fault at a place of the checker's own naming ("layer Base, state Run"), for rules that span records.</summary>
+    public void ErrorAt(string path, string field, string message) => errors.Add(new ContentError(file, path, field, message));
+
+    /// <summary>The path of the object or record being checked.</summary>
+    public string Path => objectPath;
 
     /// <summary>
     /// When a whole scene is checked, reports a fault unless some object of the scene carries a T

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
+using Duskwend.Engine.Content.Json;
 using Duskwend.Engine.Core;
 
 namespace Duskwend.Engine.Content;
@@ -76,7 +77,7 @@ public sealed class ContentLibrary
     {
         var file = RelativeScenePath(name);
         var errors = new List<ContentError>();
-        using var document = ContentParser.ReadJson(ScenePath(name), file, errors);
+        using var document = ContentJson.ReadFile(ScenePath(name), file, errors);
         if (document is null)
         {
             throw new ContentException(errors);
@@ -322,7 +323,7 @@ public sealed class ContentLibrary
 
         var file = $"templates/{name}{TemplateExtension}";
         var localErrors = new List<ContentError>();
-        using var document = ContentParser.ReadJson(TemplatePath(name), file, localErrors);
+        using var document = ContentJson.ReadFile(TemplatePath(name), file, localErrors);
         ObjectDefinition? definition = null;
         if (document is not null)
         {
@@ -346,7 +347,7 @@ public sealed class ContentLibrary
     {
         var file = $"data/{path}.json";
         var errors = new List<ContentError>();
-        using var document = ContentParser.ReadJson(Path.Combine(Root, "data", path + ".json"), file, errors);
+        using var document = ContentJson.ReadFile(Path.Combine(Root, "data", path + ".json"), file, errors);
         if (document is not null)
         {
             ValueNode? node;
@@ -384,22 +385,16 @@ public sealed class ContentLibrary
         }
 
         var errors = new List<ContentError>();
-        using var document = ContentParser.ReadJson(path, "layers.json", errors);
-        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object)
+        using var document = ContentJson.ReadFile(path, "layers.json", errors);
+        var named = document is null ? null : new DefinitionReader("layers.json", errors).Read<Dictionary<string, int>>(document.RootElement);
+        foreach (var (name, layer) in named ?? [])
         {
-            errors.Add(new ContentError("layers.json", "", "", "expected an object of layer names to numbers 0..31"));
-            throw new ContentException(errors);
-        }
-
-        foreach (var property in document.RootElement.EnumerateObject())
-        {
-            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var layer) || layer is < 0 or > 31)
+            if (layer is < 0 or > 31)
             {
-                errors.Add(new ContentError("layers.json", "", property.Name, "expected a layer number 0..31"));
-                continue;
+                errors.Add(new ContentError("layers.json", "", name, "expected a layer number 0..31"));
             }
 
-            result[property.Name] = layer;
+            result[name] = layer;
         }
 
         if (errors.Count > 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Duskwend.Engine.Content.Json;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
 
@@ -18,50 +19,15 @@ internal sealed class ContentParser
     private readonly ContentLibrary library;
     private readonly List<ContentError> errors;
     private readonly string file;
+    private readonly JsonValues values;
 
     public ContentParser(ContentLibrary library, string file, List<ContentError> errors)
     {
         this.library = library;
         this.file = file;
         this.errors = errors;
+        values = new JsonValues(file, errors);
     }
-
-    /// <summary>The JSON dialect of every content file: comments and trailing commas allowed.</summary>
-    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
-    /// <summary>Parses a content file's text; a syntax fault becomes a <see cref="ContentException"/> naming the file and line.</summary>
-    public static JsonDocument ParseJson(string json, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException(SyntaxError(file, ex));
-        }
-    }
-
-    public static JsonDocument? ReadJson(string path, string file, List<ContentError> errors)
-    {
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllText(path), Options);
-        }
-        catch (JsonException ex)
-        {
-            errors.Add(SyntaxError(file, ex));
-        }
-        catch (IOException ex)
-        {
-            errors.Add(new ContentError(file, "", "", $"cannot be read: {ex.Message}"));
-        }
-
-        return null;
-    }
-
-    private static ContentError SyntaxError(string file, JsonException ex) =>
-        new(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
 
     public List<ObjectDefinition> ParseObjectList(JsonElement array, string parentPath, HashSet<string> templateChain)
     {
@@ -142,22 +108,22 @@ internal sealed class ContentParser
             switch (property.Name)
             {
                 case "tag":
-                    def.Tag = ReadString(value, path, "tag");
+                    def.Tag = values.ReadString(value, path, "tag");
                     break;
                 case "layer":
-                    def.Layer = ReadLayer(value, path, "layer");
+                    def.Layer = values.ReadLayer(value, library.Layers, path, "layer");
                     break;
                 case "active":
-                    def.Active = ReadBool(value, path, "active");
+                    def.Active = values.ReadBool(value, path, "active");
                     break;
                 case "position":
-                    def.Position = ReadVector3(value, path, "position");
+                    def.Position = values.ReadVector3(value, path, "position");
                     break;
                 case "rotation":
-                    def.Rotation = ReadRotation(value, path, "rotation");
+                    def.Rotation = values.ReadRotation(value, path, "rotation");
                     break;
                 case "scale":
-                    def.Scale = value.ValueKind == JsonValueKind.Number ? new Vector3(value.GetSingle()) : ReadVector3(value, path, "scale");
+                    def.Scale = value.ValueKind == JsonValueKind.Number ? new Vector3(value.GetSingle()) : values.ReadVector3(value, path, "scale");
                     break;
                 case "components":
                     ParseComponents(value, path, def.Components);
@@ -209,7 +175,7 @@ internal sealed class ContentParser
             var enabled = true;
             if (item.TryGetProperty("enabled", out var enabledElement))
             {
-                enabled = ReadBool(enabledElement, path, "enabled") ?? true;
+                enabled = values.ReadBool(enabledElement, path, "enabled") ?? true;
             }
 
             var component = new ComponentDefinition { Type = type, Enabled = enabled };
@@ -249,7 +215,7 @@ internal sealed class ContentParser
                 continue;
             }
 
-            bool? enabled = item.TryGetProperty("enabled", out var enabledElement) ? ReadBool(enabledElement, path, "enabled") : null;
+            bool? enabled = item.TryGetProperty("enabled", out var enabledElement) ? values.ReadBool(enabledElement, path, "enabled") : null;
             var over = new OverrideDefinition { TargetPath = target, Type = type, Enabled = enabled };
             ParseFields(item, type, target.Length == 0 ? path : $"{path}/{target}", typeName, over.Fields, "path");
             into.Add(over);
@@ -345,92 +311,78 @@ internal sealed class ContentParser
 
         if (type == typeof(string))
         {
-            return Literal(ReadString(value, path, field));
+            return Literal(values.ReadString(value, path, field));
         }
 
         if (type == typeof(bool))
         {
-            return Literal(ReadBool(value, path, field));
+            return Literal(values.ReadBool(value, path, field));
         }
 
         if (type == typeof(float))
         {
-            return Literal(ReadNumber(value, path, field) is { } f ? (float)f : null);
+            return Literal(values.ReadNumber(value, path, field) is { } f ? (float)f : null);
         }
 
         if (type == typeof(double))
         {
-            return Literal(ReadNumber(value, path, field));
+            return Literal(values.ReadNumber(value, path, field));
         }
 
         if (type == typeof(int))
         {
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
-            {
-                return new LiteralNode(i);
-            }
-
-            Error(path, field, "expected a whole number");
-            return null;
+            return Literal(values.ReadInt(value, path, field));
         }
 
         if (type == typeof(long))
         {
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l))
-            {
-                return new LiteralNode(l);
-            }
-
-            Error(path, field, "expected a whole number");
-            return null;
+            return Literal(values.ReadLong(value, path, field));
         }
 
         if (type.IsEnum)
         {
-            return Literal(ReadEnum(value, type, path, field));
+            return Literal(values.ReadEnum(value, type, path, field));
         }
 
         if (type == typeof(Vector2))
         {
-            var floats = ReadFloats(value, 2, path, field);
-            return floats is null ? null : new LiteralNode(new Vector2(floats[0], floats[1]));
+            return Literal(values.ReadVector2(value, path, field));
         }
 
         if (type == typeof(Vector3))
         {
-            return Literal(ReadVector3(value, path, field));
+            return Literal(values.ReadVector3(value, path, field));
         }
 
         if (type == typeof(Vector4))
         {
-            var floats = ReadFloats(value, 4, path, field);
-            return floats is null ? null : new LiteralNode(new Vector4(floats[0], floats[1], floats[2], floats[3]));
+            return Literal(values.ReadVector4(value, path, field));
         }
 
         if (type == typeof(Quaternion))
         {
-            return Literal(ReadRotation(value, path, field));
+            return Literal(values.ReadRotation(value, path, field));
         }
 
         if (type == typeof(Color))
         {
-            return Literal(ReadColor(value, path, field));
+            return Literal(values.ReadColor(value, path, field));
         }
 
         if (type == typeof(LayerMask))
         {
-            return Literal(ReadLayerMask(value, path, field));
+            return Literal(values.ReadLayerMask(value, library.Layers, path, field));
         }
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
-            var reference = ReadString(value, path, field);
+            var reference = values.ReadString(value, path, field);
             return reference is null ? null : new ReferenceNode(reference, type);
         }
 
         if (type == typeof(ObjectTemplate))
         {
-            var name = ReadString(value, path, field);
+            var name = values.ReadString(value, path, field);
             if (name is null)
             {
                 return null;
@@ -457,7 +409,7 @@ internal sealed class ContentParser
 
         if (ContentLibrary.IsAssetType(type))
         {
-            var assetPath = ReadString(value, path, field);
+            var assetPath = values.ReadString(value, path, field);
             if (assetPath is null)
             {
                 return null;
@@ -524,183 +476,9 @@ internal sealed class ContentParser
 
     private static LiteralNode? Literal(object? value) => value is null ? null : new LiteralNode(value);
 
-    private static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key == "$comment";
+    private static bool IsComment(string key) => ContentJson.IsComment(key);
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : $"{parent}/{name}";
 
-    private void Error(string path, string field, string message) => errors.Add(new ContentError(file, path, field, message));
-
-    private string? ReadString(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            return value.GetString();
-        }
-
-        Error(path, field, "expected text");
-        return null;
-    }
-
-    private bool? ReadBool(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
-        {
-            return value.GetBoolean();
-        }
-
-        Error(path, field, "expected true or false");
-        return null;
-    }
-
-    private double? ReadNumber(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.Number)
-        {
-            return value.GetDouble();
-        }
-
-        Error(path, field, "expected a number");
-        return null;
-    }
-
-    private object? ReadEnum(JsonElement value, Type type, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.String && Enum.TryParse(type, value.GetString(), ignoreCase: false, out var parsed) && Enum.IsDefined(type, parsed!))
-        {
-            return parsed;
-        }
-
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && Enum.IsDefined(type, Enum.ToObject(type, number)))
-        {
-            return Enum.ToObject(type, number);
-        }
-
-        Error(path, field, $"expected one of: {string.Join(", ", Enum.GetNames(type))}");
-        return null;
-    }
-
-    private float[]? ReadFloats(JsonElement value, int count, string path, string field)
-    {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
-        {
-            Error(path, field, $"expected a list of {count} numbers");
-            return null;
-        }
-
-        var result = new float[count];
-        var i = 0;
-        foreach (var item in value.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number)
-            {
-                Error(path, field, $"expected a list of {count} numbers");
-                return null;
-            }
-
-            result[i++] = item.GetSingle();
-        }
-
-        return result;
-    }
-
-    private Vector3? ReadVector3(JsonElement value, string path, string field)
-    {
-        var f = ReadFloats(value, 3, path, field);
-        return f is null ? null : new Vector3(f[0], f[1], f[2]);
-    }
-
-    /// <summary>Rotations are Euler degrees [x, y, z], or a quaternion [x, y, z, w].</summary>
-    private Quaternion? ReadRotation(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 4)
-        {
-            var q = ReadFloats(value, 4, path, field);
-            return q is null ? null : Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
-        }
-
-        var e = ReadFloats(value, 3, path, field);
-        return e is null ? null : Mathx.Euler(e[0], e[1], e[2]);
-    }
-
-    /// <summary>Colours are "#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] in 0..1.</summary>
-    private Color? ReadColor(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            if (Color.TryParseHex(value.GetString()!, out var hex))
-            {
-                return hex;
-            }
-
-            Error(path, field, "expected a colour like \"#RRGGBB\" or [r, g, b, a]");
-            return null;
-        }
-
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 3 or 4)
-        {
-            var f = ReadFloats(value, value.GetArrayLength(), path, field);
-            return f is null ? null : new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
-
-        Error(path, field, "expected a colour like \"#RRGGBB\" or [r, g, b, a]");
-        return null;
-    }
-
-    private int? ReadLayer(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
-        {
-            if (number is >= 0 and <= 31)
-            {
-                return number;
-            }
-
-            Error(path, field, "layers run from 0 to 31");
-            return null;
-        }
-
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            var name = value.GetString()!;
-            if (library.Layers.TryGetValue(name, out var layer))
-            {
-                return layer;
-            }
-
-            Error(path, field, $"unknown layer '{name}'; layers are named in content/layers.json");
-            return null;
-        }
-
-        Error(path, field, "expected a layer name or number");
-        return null;
-    }
-
-    /// <summary>Masks are a list of layer names or numbers, or a raw bit mask.</summary>
-    private LayerMask? ReadLayerMask(JsonElement value, string path, string field)
-    {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var bits))
-        {
-            return new LayerMask(bits);
-        }
-
-        if (value.ValueKind == JsonValueKind.Array)
-        {
-            var mask = 0;
-            foreach (var item in value.EnumerateArray())
-            {
-                var layer = ReadLayer(item, path, field);
-                if (layer is null)
-                {
-                    return null;
-                }
-
-                mask |= 1 << layer.Value;
-            }
-
-            return new LayerMask(mask);
-        }
-
-        Error(path, field, "expected a list of layers");
-        return null;
-    }
+    private void Error(string path, string field, string message) => values.Error(path, field, message);
 }

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Duskwend.Engine.Content;
+using Duskwend.Engine.Content.Json;
 using Duskwend.Engine.Systems;
 
 namespace Duskwend.Engine.Quality;
@@ -144,117 +144,104 @@ public sealed class QualitySettings : EngineSystem
 
     private static (IReadOnlyList<QualityLevel>, int)? Parse(string json, List<ContentError> errors)
     {
-        JsonDocument document;
-        try
+        var table = DefinitionReader.TryRead<QualityTableDefinition>(json, FileName, errors);
+        if (table is null)
         {
-            document = ContentParser.ParseJson(json, FileName);
-        }
-        catch (ContentException ex)
-        {
-            errors.AddRange(ex.Errors);
             return null;
         }
 
-        using (document)
+        var result = new List<QualityLevel>(table.levels.Count);
+        foreach (var l in table.levels)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            result.Add(new QualityLevel
             {
-                errors.Add(new ContentError(FileName, "", "levels", "expected { \"default\": index, \"levels\": [ ... ] } with at least one level"));
-                return null;
-            }
+                Name = l.name,
+                Shadows = l.shadows,
+                ShadowMapSize = l.shadowMapSize,
+                AntiAliasing = l.antiAliasing,
+                RenderScale = l.renderScale,
+                ParticleBudget = l.particleBudget,
+                DrawDistance = l.drawDistance,
+            });
+        }
 
-            var result = new List<QualityLevel>();
-            var i = 0;
-            foreach (var e in list.EnumerateArray())
+        return (result, table.@default ?? result.Count - 1);
+    }
+}
+
+/// <summary>content/quality.json: { "default": index, "levels": [ ... ] }.</summary>
+internal sealed class QualityTableDefinition : IContentCheck
+{
+    private const string Shape = "expected { \"default\": index, \"levels\": [ ... ] } with at least one level";
+
+    [Required(Message = Shape)]
+    public List<QualityLevelDefinition> levels = [];
+
+    public int? @default;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (levels.Count == 0)
+        {
+            check.Error("levels", Shape);
+            return;
+        }
+
+        if (@default is < 0 || @default >= levels.Count)
+        {
+            check.Error("default", $"expected a level index from 0 to {levels.Count - 1}");
+        }
+
+        for (var i = 1; i < levels.Count; i++)
+        {
+            for (var j = 0; j < i; j++)
             {
-                var where = $"levels[{i++}]";
-                if (e.ValueKind != JsonValueKind.Object)
+                if (levels[i].name.Length > 0 && levels[i].name == levels[j].name)
                 {
-                    errors.Add(new ContentError(FileName, where, "", "expected a level object"));
-                    continue;
-                }
-
-                var level = new QualityLevel();
-                foreach (var p in e.EnumerateObject())
-                {
-                    var v = p.Value;
-                    var ok = true;
-                    switch (p.Name)
-                    {
-                        case "name" when v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0:
-                            level = level with { Name = v.GetString()! };
-                            break;
-                        case "shadows" when v.ValueKind is JsonValueKind.True or JsonValueKind.False:
-                            level = level with { Shadows = v.GetBoolean() };
-                            break;
-                        case "shadowMapSize" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var size) && size is >= 256 and <= 8192 && (size & (size - 1)) == 0:
-                            level = level with { ShadowMapSize = size };
-                            break;
-                        case "antiAliasing" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var aa) && aa is 0 or 2 or 4 or 8:
-                            level = level with { AntiAliasing = aa };
-                            break;
-                        case "renderScale" when v.ValueKind == JsonValueKind.Number && v.GetSingle() is >= 0.25f and <= 1f:
-                            level = level with { RenderScale = v.GetSingle() };
-                            break;
-                        case "particleBudget" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var budget) && budget >= 0:
-                            level = level with { ParticleBudget = budget };
-                            break;
-                        case "drawDistance" when v.ValueKind == JsonValueKind.Number && v.GetSingle() > 0f:
-                            level = level with { DrawDistance = v.GetSingle() };
-                            break;
-                        case "name" or "shadows" or "shadowMapSize" or "antiAliasing" or "renderScale" or "particleBudget" or "drawDistance":
-                            ok = false;
-                            break;
-                        default:
-                            if (!p.Name.StartsWith("//", StringComparison.Ordinal))
-                            {
-                                errors.Add(new ContentError(FileName, where, p.Name, "unknown key; expected name, shadows, shadowMapSize, antiAliasing, renderScale, particleBudget, drawDistance"));
-                            }
-
-                            break;
-                    }
-
-                    if (!ok)
-                    {
-                        errors.Add(new ContentError(FileName, where, p.Name, Expected(p.Name)));
-                    }
-                }
-
-                if (level.Name.Length == 0)
-                {
-                    errors.Add(new ContentError(FileName, where, "name", "every level needs a name"));
-                }
-                else if (result.Exists(l => l.Name == level.Name))
-                {
-                    errors.Add(new ContentError(FileName, where, "name", $"a second level named '{level.Name}'"));
-                }
-
-                result.Add(level);
-            }
-
-            var start = result.Count - 1;
-            if (root.TryGetProperty("default", out var d))
-            {
-                if (d.ValueKind != JsonValueKind.Number || !d.TryGetInt32(out start) || start < 0 || start >= result.Count)
-                {
-                    errors.Add(new ContentError(FileName, "", "default", $"expected a level index from 0 to {result.Count - 1}"));
-                    start = result.Count - 1;
+                    check.ErrorAt($"levels[{i}]", "name", $"a second level named '{levels[i].name}'");
+                    break;
                 }
             }
-
-            return (result, start);
         }
     }
+}
 
-    private static string Expected(string key) => key switch
+/// <summary>One row of the quality table as written; its defaults are those of <see cref="QualityLevel"/>.</summary>
+internal sealed class QualityLevelDefinition : IContentCheck
+{
+    public string name = "";
+    public bool shadows = true;
+    public int shadowMapSize = 2048;
+    public int antiAliasing;
+
+    [Range(0.25, 1, Message = "expected a fraction from 0.25 to 1")]
+    public float renderScale = 1f;
+
+    [Range(0, int.MaxValue, Message = "expected a whole number of 0 or more")]
+    public int particleBudget = 2000;
+
+    public float drawDistance = 200f;
+
+    public void CheckContent(ContentCheck check)
     {
-        "name" => "expected a name",
-        "shadows" => "expected true or false",
-        "shadowMapSize" => "expected a power of two from 256 to 8192",
-        "antiAliasing" => "expected 0, 2, 4 or 8",
-        "renderScale" => "expected a fraction from 0.25 to 1",
-        "particleBudget" => "expected a whole number of 0 or more",
-        _ => "expected a distance above 0",
-    };
+        if (name.Length == 0)
+        {
+            check.Error("name", "every level needs a name");
+        }
+
+        if (shadowMapSize is < 256 or > 8192 || (shadowMapSize & (shadowMapSize - 1)) != 0)
+        {
+            check.Error("shadowMapSize", "expected a power of two from 256 to 8192");
+        }
+
+        if (antiAliasing is not (0 or 2 or 4 or 8))
+        {
+            check.Error("antiAliasing", "expected 0, 2, 4 or 8");
+        }
+
+        if (!(drawDistance > 0f))
+        {
+            check.Error("drawDistance", "expected a distance above 0");
+        }
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
 using Duskwend.Engine.Content;
+using Duskwend.Engine.Content.Json;
 using Duskwend.Engine.Mathematics;
 
 namespace Duskwend.Engine.UI;
@@ -47,22 +47,7 @@ public sealed class SpriteRecipe
     public int ShapeCount => shapes.Count;
 
     /// <summary>Reads a recipe; throws <see cref="ContentException"/> with every fault, located by file, shape and field.</summary>
-    public static SpriteRecipe Parse(string json, string file)
-    {
-        var errors = new List<ContentError>();
-        var document = ContentParser.ParseJson(json, file);
-        using (document)
-        {
-            var reader = new Reader(file, errors);
-            var recipe = reader.ReadRecipe(document.RootElement);
-            if (errors.Count > 0 || recipe is null)
-            {
-                throw new ContentException(errors);
-            }
-
-            return recipe;
-        }
-    }
+    public static SpriteRecipe Parse(string json, string file) => Build(DefinitionReader.Read<SpriteDefinition>(json, file));
 
     /// <summary>Rasterises the recipe into a new sprite.</summary>
     public Sprite Draw(string name)
@@ -334,11 +319,124 @@ public sealed class SpriteRecipe
         maxY += pad;
     }
 
-    private sealed class Reader(string file, List<ContentError> errors)
+    private static SpriteRecipe Build(SpriteDefinition d)
     {
-        private static readonly HashSet<string> RootKeys = ["size", "border", "shapes"];
-        private static readonly HashSet<string> Common = ["shape", "opacity"];
-        private static readonly Dictionary<string, HashSet<string>> KeysByShape = new(StringComparer.Ordinal)
+        var width = (int)d.size!.Value.X;
+        var height = (int)d.size.Value.Y;
+        var recipe = new SpriteRecipe(width, height, d.border ?? Vector4.Zero);
+        foreach (var item in d.shapes!)
+        {
+            var shape = BuildShape(item, width, height);
+            if (item.IsOpen)
+            {
+                shape.Fill = BuildPaint(item.color!);
+            }
+            else
+            {
+                shape.Fill = item.fill is null ? null : BuildPaint(item.fill);
+                shape.Stroke = item.stroke is null ? null : BuildPaint(item.stroke);
+                shape.StrokeWidth = shape.Stroke is null ? 0f : item.strokeWidth ?? 1f;
+            }
+
+            shape.Opacity = item.opacity;
+            recipe.shapes.Add(shape);
+        }
+
+        return recipe;
+    }
+
+    private static Shape BuildShape(ShapeDefinition item, int width, int height)
+    {
+        switch (item.shape)
+        {
+            case "fill":
+                return new FillShape(width, height);
+            case "circle":
+                return new CircleShape(item.center!.Value, new Vector2(item.radius!.Value));
+            case "ellipse":
+                return new CircleShape(item.center!.Value, item.radii!.Value);
+            case "rect":
+                var rect = item.rect!.Value;
+                return new RectShape(new Vector2(rect.X, rect.Y), new Vector2(rect.Z, rect.W), item.radius ?? 0f);
+            case "polygon":
+                return new PolygonShape([.. item.points!]);
+            case "line":
+                return new PolylineShape([.. item.points!], item.width!.Value);
+            case "arc":
+                return new ArcShape(item.center!.Value, item.radius!.Value, item.from ?? 0f, item.to ?? 360f, item.width!.Value);
+            default:
+                var center = item.center!.Value;
+                var inner = item.innerRadius ?? 0f;
+                var outer = item.outerRadius!.Value;
+                var turns = item.turns!.Value;
+                var start = item.from ?? 0f;
+                var segments = Math.Max(8, (int)MathF.Ceiling(turns * 48f));
+                var points = new Vector2[segments + 1];
+                for (var i = 0; i <= segments; i++)
+                {
+                    var t = (float)i / segments;
+                    var angle = (start + t * turns * 360f) * Mathx.Deg2Rad;
+                    var r = inner + (outer - inner) * t;
+                    points[i] = center + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                }
+
+                return new PolylineShape(points, item.width!.Value);
+        }
+    }
+
+    private static Paint BuildPaint(PaintDefinition paint)
+    {
+        if (paint.type is null)
+        {
+            return new SolidPaint(PaintDefinition.TryColor(paint.color!)!.Value);
+        }
+
+        var colors = new Color[paint.colors!.Count];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            colors[i] = PaintDefinition.TryColor(paint.colors[i])!.Value;
+        }
+
+        return paint.type == "linear"
+            ? new GradientPaint(paint.from!.Value, paint.to!.Value, 0f, colors)
+            : new GradientPaint(paint.center!.Value, paint.center!.Value, paint.radius!.Value, colors);
+    }
+
+    /// <summary>content/sprites/NAME.sprite.json as written; the rules of each shape kind are its checks.</summary>
+    internal sealed class SpriteDefinition : IContentCheck
+    {
+        [Required(Message = "missing; give [width, height]")]
+        public Vector2? size;
+
+        public Vector4? border;
+
+        [Required(Message = "missing; give a list of shapes")]
+        public List<ShapeDefinition>? shapes;
+
+        public void CheckContent(ContentCheck check)
+        {
+            if (size is not { } s || s.X != (int)s.X || s.Y != (int)s.Y || s.X is < 1 or > MaxSize || s.Y is < 1 or > MaxSize)
+            {
+                check.Error("size", $"width and height must be whole numbers 1..{MaxSize}");
+                return;
+            }
+
+            if (border is { } b && (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > s.X || b.Y + b.W > s.Y))
+            {
+                check.Error("border", "left + right and top + bottom must fit inside the sprite, none negative");
+            }
+
+            if (shapes is { Count: 0 or > MaxShapes })
+            {
+                check.Error("shapes", $"give 1..{MaxShapes} shapes");
+            }
+        }
+    }
+
+    /// <summary>One shape: the keys its kind takes are listed in <see cref="KeysByShape"/>.</summary>
+    internal sealed class ShapeDefinition : IContentCheck
+    {
+        private static readonly Dictionary<string, string[]> KeysByShape = new(StringComparer.Ordinal)
         {
             ["fill"] = ["fill"],
             ["circle"] = ["center", "radius", "fill", "stroke", "strokeWidth"],
@@ -350,439 +448,173 @@ public sealed class SpriteRecipe
             ["spiral"] = ["center", "innerRadius", "outerRadius", "turns", "width", "color", "from"],
         };
 
-        private string where = "";
+        [Required(Message = "missing; one of fill, circle, ellipse, rect, polygon, line, arc, spiral")]
+        public string shape = "";
 
-        public SpriteRecipe? ReadRecipe(JsonElement root)
+        [Range(0, 1)]
+        public float opacity = 1f;
+
+        public Vector2? center;
+
+        [Range(0, 4096)]
+        public float? radius;
+
+        public Vector2? radii;
+        public Vector4? rect;
+        public List<Vector2>? points;
+
+        [Range(0.01, 512)]
+        public float? width;
+
+        public PaintDefinition? color;
+        public PaintDefinition? fill;
+        public PaintDefinition? stroke;
+
+        [Range(0.01, 512)]
+        public float? strokeWidth;
+
+        [Range(-3600, 3600)]
+        public float? from;
+
+        [Range(-3600, 3600)]
+        public float? to;
+
+        [Range(0, 4096)]
+        public float? innerRadius;
+
+        [Range(0.01, 4096)]
+        public float? outerRadius;
+
+        [Range(0.1, 20)]
+        public float? turns;
+
+        public bool IsOpen => shape is "line" or "arc" or "spiral";
+
+        public void CheckContent(ContentCheck check)
         {
-            if (root.ValueKind != JsonValueKind.Object)
+            if (!KeysByShape.TryGetValue(shape, out var keys))
             {
-                Error("", "a sprite recipe is an object with \"size\" and \"shapes\"");
-                return null;
+                check.Error("shape", $"unknown shape '{shape}'; one of {string.Join(", ", KeysByShape.Keys)}");
+                return;
             }
 
-            foreach (var property in root.EnumerateObject())
+            foreach (var field in DefinitionFields)
             {
-                if (!RootKeys.Contains(property.Name) && !IsComment(property.Name))
+                if (field.Name is not ("shape" or "opacity") && Array.IndexOf(keys, field.Name) < 0 && field.GetValue(this) is not null)
                 {
-                    Error(property.Name, "unknown key; expected \"size\", \"border\" and \"shapes\"");
+                    check.Error(field.Name, $"unknown key for a {shape}; expected {string.Join(", ", keys)}");
                 }
             }
 
-            if (!root.TryGetProperty("size", out var sizeElement))
+            foreach (var key in keys)
             {
-                Error("size", "missing; give [width, height]");
-                return null;
+                CheckKey(key, check);
             }
 
-            var size = ReadVector(sizeElement, "size");
-            if (size is null)
+            if (!IsOpen && fill is null && stroke is null)
             {
-                return null;
+                check.Error("fill", $"a {shape} needs a \"fill\", a \"stroke\" or both");
             }
 
-            var width = (int)size.Value.X;
-            var height = (int)size.Value.Y;
-            if (width != size.Value.X || height != size.Value.Y || width is < 1 or > MaxSize || height is < 1 or > MaxSize)
+            if (shape == "arc" && (to ?? 360f) <= (from ?? 0f))
             {
-                Error("size", $"width and height must be whole numbers 1..{MaxSize}");
-                return null;
+                check.Error("to", "must be greater than \"from\"");
             }
-
-            var border = Vector4.Zero;
-            if (root.TryGetProperty("border", out var borderElement))
-            {
-                border = ReadBorder(borderElement, width, height);
-            }
-
-            var recipe = new SpriteRecipe(width, height, border);
-            if (!root.TryGetProperty("shapes", out var shapesElement) || shapesElement.ValueKind != JsonValueKind.Array)
-            {
-                Error("shapes", "missing; give a list of shapes");
-                return null;
-            }
-
-            if (shapesElement.GetArrayLength() is 0 or > MaxShapes)
-            {
-                Error("shapes", $"give 1..{MaxShapes} shapes");
-                return null;
-            }
-
-            var index = 0;
-            foreach (var item in shapesElement.EnumerateArray())
-            {
-                where = $"shapes[{index++}]";
-                var shape = ReadShape(item, width, height);
-                if (shape is not null)
-                {
-                    recipe.shapes.Add(shape);
-                }
-            }
-
-            return recipe;
         }
 
-        private Vector4 ReadBorder(JsonElement element, int width, int height)
+        private static readonly System.Reflection.FieldInfo[] DefinitionFields = typeof(ShapeDefinition).GetFields();
+
+        private void CheckKey(string key, ContentCheck check)
         {
-            var values = ReadNumbers(element, "border", 4);
-            if (values is null)
+            switch (key)
             {
-                return Vector4.Zero;
+                case "center" when center is null:
+                case "points" when points is null:
+                    check.Error(key, key == "points" ? "missing; give a list of [x, y]" : "missing; give [x, y]");
+                    break;
+                case "points" when points!.Count < (shape == "line" ? 2 : 3) || points.Count > MaxPoints:
+                    check.Error(key, $"give {(shape == "line" ? 2 : 3)}..{MaxPoints} points");
+                    break;
+                case "radius" when shape != "rect" && !(radius >= 0.01f):
+                case "width" when width is null:
+                case "outerRadius" when outerRadius is null:
+                case "turns" when turns is null:
+                    check.Error(key, "missing; give a number from 0.01");
+                    break;
+                case "radii" when radii is not { X: > 0f, Y: > 0f }:
+                    check.Error(key, radii is null ? "missing; give [x, y]" : "both radii must be above 0");
+                    break;
+                case "rect" when rect is not { Z: > 0f, W: > 0f }:
+                    check.Error(key, rect is null ? "missing; give [x, y, width, height]" : "width and height must be above 0");
+                    break;
+                case "color" when color is null:
+                    check.Error(key, "missing; give a colour or a gradient");
+                    break;
+                case "color" or "fill" or "stroke":
+                    (key == "color" ? color : key == "fill" ? fill : stroke)?.Check(key, check);
+                    break;
             }
-
-            if (values[0] < 0 || values[1] < 0 || values[2] < 0 || values[3] < 0 || values[0] + values[2] > width || values[1] + values[3] > height)
-            {
-                Error("border", "left + right and top + bottom must fit inside the sprite, none negative");
-                return Vector4.Zero;
-            }
-
-            return new Vector4(values[0], values[1], values[2], values[3]);
         }
+    }
 
-        private Shape? ReadShape(JsonElement item, int width, int height)
+    /// <summary>A colour ("#RRGGBB[AA]" or a name) or a gradient { "type": "linear" | "radial", "colors", ... }.</summary>
+    [Shorthand(nameof(color))]
+    internal sealed class PaintDefinition
+    {
+        public string? type;
+        public string? color;
+        public List<string>? colors;
+        public Vector2? from;
+        public Vector2? to;
+        public Vector2? center;
+
+        [Range(0.01, 4096)]
+        public float? radius;
+
+        public static Color? TryColor(string text) =>
+            (text.StartsWith('#') ? Color.TryParseHex(text, out var c) : RichText.TryGetNamedColor(text, out c)) ? c : null;
+
+        /// <summary>Reported against the shape that holds the paint: "fill.type", "fill.colors[1]".</summary>
+        public void Check(string key, ContentCheck check)
         {
-            if (item.ValueKind != JsonValueKind.Object)
+            if (type is null)
             {
-                Error("", "a shape is an object");
-                return null;
-            }
-
-            if (!item.TryGetProperty("shape", out var kindElement) || kindElement.ValueKind != JsonValueKind.String)
-            {
-                Error("shape", $"missing; one of {string.Join(", ", KeysByShape.Keys)}");
-                return null;
-            }
-
-            var kind = kindElement.GetString()!;
-            if (!KeysByShape.TryGetValue(kind, out var keys))
-            {
-                Error("shape", $"unknown shape '{kind}'; one of {string.Join(", ", KeysByShape.Keys)}");
-                return null;
-            }
-
-            var before = errors.Count;
-            foreach (var property in item.EnumerateObject())
-            {
-                if (!keys.Contains(property.Name) && !Common.Contains(property.Name) && !IsComment(property.Name))
+                if (color is null || TryColor(color) is null)
                 {
-                    Error(property.Name, $"unknown key for a {kind}; expected {string.Join(", ", keys)}");
-                }
-            }
-
-            Shape? shape = kind switch
-            {
-                "fill" => new FillShape(width, height),
-                "circle" => Circle(item),
-                "ellipse" => Ellipse(item),
-                "rect" => Rect(item),
-                "polygon" => Points(item, 3) is { } polygon ? new PolygonShape(polygon) : null,
-                "line" => Line(item),
-                "arc" => Arc(item),
-                _ => Spiral(item),
-            };
-
-            if (shape is null)
-            {
-                return null;
-            }
-
-            var open = kind is "line" or "arc" or "spiral";
-            if (open)
-            {
-                shape.Fill = Paint(item, "color", required: true);
-            }
-            else
-            {
-                shape.Fill = Paint(item, "fill", required: false);
-                shape.Stroke = Paint(item, "stroke", required: false);
-                if (shape.Stroke is not null)
-                {
-                    shape.StrokeWidth = Number(item, "strokeWidth", 1f, min: 0.01f, max: 512f);
+                    check.Error(key, $"'{color}' is not a colour; use \"#RRGGBB\", \"#RRGGBBAA\" or a colour name");
                 }
 
-                if (shape.Fill is null && shape.Stroke is null && errors.Count == before)
+                return;
+            }
+
+            if (colors is not { Count: >= 2 })
+            {
+                check.Error(key, "a gradient needs \"colors\" with at least two colours");
+                return;
+            }
+
+            for (var i = 0; i < colors.Count; i++)
+            {
+                if (TryColor(colors[i]) is null)
                 {
-                    Error("fill", $"a {kind} needs a \"fill\", a \"stroke\" or both");
+                    check.Error($"{key}.colors[{i}]", $"'{colors[i]}' is not a colour; use \"#RRGGBB\", \"#RRGGBBAA\" or a colour name");
                 }
-            }
-
-            shape.Opacity = Number(item, "opacity", 1f, min: 0f, max: 1f);
-            return errors.Count == before ? shape : null;
-        }
-
-        private CircleShape? Circle(JsonElement item)
-        {
-            var center = Vector(item, "center");
-            var radius = Number(item, "radius", float.NaN, min: 0.01f, max: 4096f);
-            return center is null || float.IsNaN(radius) ? null : new CircleShape(center.Value, new Vector2(radius));
-        }
-
-        private CircleShape? Ellipse(JsonElement item)
-        {
-            var center = Vector(item, "center");
-            var radii = Vector(item, "radii");
-            if (radii is { } r && (r.X <= 0f || r.Y <= 0f))
-            {
-                Error("radii", "both radii must be above 0");
-                return null;
-            }
-
-            return center is null || radii is null ? null : new CircleShape(center.Value, radii.Value);
-        }
-
-        private RectShape? Rect(JsonElement item)
-        {
-            if (!item.TryGetProperty("rect", out var rectElement))
-            {
-                Error("rect", "missing; give [x, y, width, height]");
-                return null;
-            }
-
-            var values = ReadNumbers(rectElement, "rect", 4);
-            if (values is null)
-            {
-                return null;
-            }
-
-            if (values[2] <= 0f || values[3] <= 0f)
-            {
-                Error("rect", "width and height must be above 0");
-                return null;
-            }
-
-            var corner = Number(item, "radius", 0f, min: 0f, max: 4096f);
-            return new RectShape(new Vector2(values[0], values[1]), new Vector2(values[2], values[3]), corner);
-        }
-
-        private PolylineShape? Line(JsonElement item)
-        {
-            var points = Points(item, 2);
-            var width = Number(item, "width", float.NaN, min: 0.01f, max: 512f);
-            return points is null || float.IsNaN(width) ? null : new PolylineShape(points, width);
-        }
-
-        private ArcShape? Arc(JsonElement item)
-        {
-            var center = Vector(item, "center");
-            var radius = Number(item, "radius", float.NaN, min: 0.01f, max: 4096f);
-            var from = Number(item, "from", 0f, min: -3600f, max: 3600f);
-            var to = Number(item, "to", 360f, min: -3600f, max: 3600f);
-            var width = Number(item, "width", float.NaN, min: 0.01f, max: 512f);
-            if (to <= from)
-            {
-                Error("to", "must be greater than \"from\"");
-                return null;
-            }
-
-            return center is null || float.IsNaN(radius) || float.IsNaN(width) ? null : new ArcShape(center.Value, radius, from, to, width);
-        }
-
-        private PolylineShape? Spiral(JsonElement item)
-        {
-            var center = Vector(item, "center");
-            var inner = Number(item, "innerRadius", 0f, min: 0f, max: 4096f);
-            var outer = Number(item, "outerRadius", float.NaN, min: 0.01f, max: 4096f);
-            var turns = Number(item, "turns", float.NaN, min: 0.1f, max: 20f);
-            var start = Number(item, "from", 0f, min: -3600f, max: 3600f);
-            var width = Number(item, "width", float.NaN, min: 0.01f, max: 512f);
-            if (center is null || float.IsNaN(outer) || float.IsNaN(turns) || float.IsNaN(width))
-            {
-                return null;
-            }
-
-            var segments = Math.Max(8, (int)MathF.Ceiling(turns * 48f));
-            var points = new Vector2[segments + 1];
-            for (var i = 0; i <= segments; i++)
-            {
-                var t = (float)i / segments;
-                var angle = (start + t * turns * 360f) * Mathx.Deg2Rad;
-                var r = inner + (outer - inner) * t;
-                points[i] = center.Value + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            }
-
-            return new PolylineShape(points, width);
-        }
-
-        private Paint? Paint(JsonElement item, string key, bool required)
-        {
-            if (!item.TryGetProperty(key, out var element))
-            {
-                if (required)
-                {
-                    Error(key, "missing; give a colour or a gradient");
-                }
-
-                return null;
-            }
-
-            if (element.ValueKind == JsonValueKind.String)
-            {
-                return ReadColor(element, key) is { } color ? new SolidPaint(color) : null;
-            }
-
-            if (element.ValueKind != JsonValueKind.Object)
-            {
-                Error(key, "expected a colour (\"#RRGGBB\" or a name) or a gradient object");
-                return null;
-            }
-
-            var type = element.TryGetProperty("type", out var typeElement) ? typeElement.GetString() : null;
-            if (!element.TryGetProperty("colors", out var colorsElement) || colorsElement.ValueKind != JsonValueKind.Array || colorsElement.GetArrayLength() < 2)
-            {
-                Error(key, "a gradient needs \"colors\" with at least two colours");
-                return null;
-            }
-
-            var colors = new Color[colorsElement.GetArrayLength()];
-            var i = 0;
-            foreach (var c in colorsElement.EnumerateArray())
-            {
-                var color = ReadColor(c, $"{key}.colors[{i}]");
-                if (color is null)
-                {
-                    return null;
-                }
-
-                colors[i++] = color.Value;
             }
 
             switch (type)
             {
-                case "linear":
-                    {
-                        var from = Vector(element, "from", key);
-                        var to = Vector(element, "to", key);
-                        return from is null || to is null ? null : new GradientPaint(from.Value, to.Value, 0f, colors);
-                    }
-
-                case "radial":
-                    {
-                        var center = Vector(element, "center", key);
-                        var radius = Number(element, "radius", float.NaN, min: 0.01f, max: 4096f, key);
-                        return center is null || float.IsNaN(radius) ? null : new GradientPaint(center.Value, center.Value, radius, colors);
-                    }
-
+                case "linear" when from is null || to is null:
+                    check.Error($"{key}.{(from is null ? "from" : "to")}", "missing; give [x, y]");
+                    break;
+                case "radial" when center is null || radius is null:
+                    check.Error($"{key}.{(center is null ? "center" : "radius")}", center is null ? "missing; give [x, y]" : "missing; give a number");
+                    break;
+                case "linear" or "radial":
+                    break;
                 default:
-                    Error($"{key}.type", $"unknown gradient type '{type}'; \"linear\" or \"radial\"");
-                    return null;
+                    check.Error($"{key}.type", $"unknown gradient type '{type}'; \"linear\" or \"radial\"");
+                    break;
             }
         }
-
-        private Color? ReadColor(JsonElement element, string field)
-        {
-            var text = element.ValueKind == JsonValueKind.String ? element.GetString()! : "";
-            if (text.StartsWith('#') ? Color.TryParseHex(text, out var color) : RichText.TryGetNamedColor(text, out color))
-            {
-                return color;
-            }
-
-            Error(field, $"'{element}' is not a colour; use \"#RRGGBB\", \"#RRGGBBAA\" or a colour name");
-            return null;
-        }
-
-        private Vector2[]? Points(JsonElement item, int minimum)
-        {
-            if (!item.TryGetProperty("points", out var element) || element.ValueKind != JsonValueKind.Array)
-            {
-                Error("points", "missing; give a list of [x, y]");
-                return null;
-            }
-
-            var n = element.GetArrayLength();
-            if (n < minimum || n > MaxPoints)
-            {
-                Error("points", $"give {minimum}..{MaxPoints} points");
-                return null;
-            }
-
-            var points = new Vector2[n];
-            var i = 0;
-            foreach (var p in element.EnumerateArray())
-            {
-                var v = ReadVector(p, $"points[{i}]");
-                if (v is null)
-                {
-                    return null;
-                }
-
-                points[i++] = v.Value;
-            }
-
-            return points;
-        }
-
-        private Vector2? Vector(JsonElement item, string key, string? parent = null)
-        {
-            var field = parent is null ? key : $"{parent}.{key}";
-            if (!item.TryGetProperty(key, out var element))
-            {
-                Error(field, "missing; give [x, y]");
-                return null;
-            }
-
-            return ReadVector(element, field);
-        }
-
-        private Vector2? ReadVector(JsonElement element, string field)
-        {
-            var values = ReadNumbers(element, field, 2);
-            return values is null ? null : new Vector2(values[0], values[1]);
-        }
-
-        private float[]? ReadNumbers(JsonElement element, string field, int count)
-        {
-            if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != count)
-            {
-                Error(field, $"expected a list of {count} numbers");
-                return null;
-            }
-
-            var values = new float[count];
-            var i = 0;
-            foreach (var item in element.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()) || MathF.Abs(item.GetSingle()) > 100_000f)
-                {
-                    Error(field, $"expected a list of {count} numbers");
-                    return null;
-                }
-
-                values[i++] = item.GetSingle();
-            }
-
-            return values;
-        }
-
-        private float Number(JsonElement item, string key, float fallback, float min, float max, string? parent = null)
-        {
-            var field = parent is null ? key : $"{parent}.{key}";
-            if (!item.TryGetProperty(key, out var element))
-            {
-                if (float.IsNaN(fallback))
-                {
-                    Error(field, "missing; give a number");
-                }
-
-                return fallback;
-            }
-
-            if (element.ValueKind != JsonValueKind.Number || !float.IsFinite(element.GetSingle()))
-            {
-                Error(field, "expected a number");
-                return float.NaN;
-            }
-
-            var value = element.GetSingle();
-            if (value < min || value > max)
-            {
-                Error(field, $"must be {min}..{max}, was {value}");
-                return float.NaN;
-            }
-
-            return value;
-        }
-
-        private static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key == "$comment";
-
-        private void Error(string field, string message) => errors.Add(new ContentError(file, where, field, message));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Duskwend.Desktop.Input;
 
 namespace Duskwend.Desktop.Tests.Input;
@@ -31,14 +32,14 @@ public sealed class BindingsLoaderTests
         var shipped = System.IO.File.ReadAllText(ShippedPath);
         return new TheoryData<string, string, string>
         {
-            { "a misspelt key", shipped.Replace("\"Space\"", "\"Spcae\""), "actions[1] 'Roll': keys: unknown key 'Spcae'" },
-            { "a key given as a number", shipped.Replace("\"J\"", "\"74\""), "actions[0] 'Attack': keys: unknown key '74'" },
-            { "an unknown pad button", shipped.Replace("\"West\"", "\"Square\""), "actions[0] 'Attack': gamepad: unknown gamepad button 'Square'" },
+            { "a misspelt key", shipped.Replace("\"Space\"", "\"Spcae\""), "object 'actions[1]', field 'keys[0]': unknown KeyboardKey name 'Spcae'" },
+            { "a key given as a number", shipped.Replace("\"J\"", "\"74\""), "object 'actions[0]', field 'keys[0]': unknown KeyboardKey name '74'" },
+            { "an unknown pad button", shipped.Replace("\"West\"", "\"Square\""), "object 'actions[0]', field 'gamepad[0]': expected one of: South, East" },
             { "a dropped action", shipped.Replace("\"name\": \"Heal\"", "\"name\": \"Heel\""), "'Heal' is missing" },
             { "an action bound twice", shipped.Replace("\"name\": \"Heal\"", "\"name\": \"Roll\""), "'Roll' is bound twice" },
-            { "a dead zone out of range", shipped.Replace("\"deadZone\": 0.2", "\"deadZone\": 4"), "deadZone: expected a number from 0 to 0.9" },
-            { "an unknown setting", shipped.Replace("\"deadZone\"", "\"deadzone\""), "unknown key 'deadzone'" },
-            { "a stick without an axis name", shipped.Replace("\"x\": \"MoveX\", ", ""), "sticks[0]: needs \"x\"" },
+            { "a dead zone out of range", shipped.Replace("\"deadZone\": 0.2", "\"deadZone\": 4"), "field 'deadZone': expected a value from 0 to 0.9" },
+            { "an unknown setting", shipped.Replace("\"deadZone\"", "\"deadzone\""), "field 'deadzone': unknown key" },
+            { "a stick without an axis name", Regex.Replace(shipped, "\"x\": \"MoveX\",\\s*", ""), "object 'sticks[0]', field 'x': needs the name of its x axis" },
             { "not JSON at all", "{ \"actions\": [ ", "not valid JSON" },
         };
     }

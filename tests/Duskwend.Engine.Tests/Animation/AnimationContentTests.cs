@@ -60,6 +60,9 @@ public sealed class AnimationContentTests : IDisposable
     [InlineData("""{ "layers": [ { "states": { "A": {} }, "default": "Z" } ] }""", "field 'default': unknown state 'Z'")]
     [InlineData("""{ "layers": [ { "states": { "A": { "clip": "C" } } } ], "clips": { "C": { "bones": {}, "events": [ { "time": 0.2 } ] } } }""", "field 'name': an event needs")]
     [InlineData("""{ "layers": [ { "states": { "A": {} }, "stats": 1 } ] }""", "field 'stats': unknown key")]
+    [InlineData("""{ "layers": [ { "states": { "A": { "clip": "C" } } } ], "clips": { "C": { "bones": { "X": { "rot": "up" } } } } }""", "field 'rot': expected [x, y, z] or a list of [time, x, y, z] keys")]
+    [InlineData("""{ "layers": [ { "states": { "A": { "clip": "C" } } } ], "clips": { "C": { "bones": { "X": { "rot": [0, 0, 0] } }, "events": { "Hit": [0.1, "soon"] } } } }""", "field 'events.Hit[1]': expected a number")]
+    [InlineData("""{ "layers": [ { "states": { "A": {}, "A": {} } } ] }""", "field 'states.A': 'A' is written twice")]
     public void A_broken_controller_names_the_file_the_place_and_the_field(string controller, string expected)
     {
         content.Write("animation/Bad.controller.json", controller);
