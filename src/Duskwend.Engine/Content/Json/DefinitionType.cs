@@ -42,7 +42,7 @@ internal sealed class DefinitionType
             Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var field in declared)
             {
-                if (!field.IsInitOnly && !field.IsDefined(typeof(NotSettingAttribute)))
+                if (!field.IsInitOnly)
                 {
                     fields.Add(new DefinitionField(field));
                 }
