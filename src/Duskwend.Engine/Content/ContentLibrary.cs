@@ -21,6 +21,7 @@ public sealed class ContentLibrary
 
     private static readonly ConcurrentDictionary<Type, IAssetLoader?> LoadersByType = new();
     private readonly ConcurrentDictionary<string, ObjectDefinition> templates = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ContentError[]> brokenTemplates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(Type, string), object> assets = new();
     private readonly object parseGate = new();
     private Dictionary<string, int>? layers;
@@ -316,6 +317,13 @@ public sealed class ContentLibrary
             return cached;
         }
 
+        // A broken template is read once; every object that uses it adds nothing the file has not said.
+        if (brokenTemplates.TryGetValue(name, out var known))
+        {
+            AddOnce(errors, known);
+            return null;
+        }
+
         if (!TemplateExists(name))
         {
             return null;
@@ -334,13 +342,24 @@ public sealed class ContentLibrary
             }
         }
 
-        errors.AddRange(localErrors);
         if (localErrors.Count > 0 || definition is null)
         {
+            AddOnce(errors, brokenTemplates.GetOrAdd(name, [.. localErrors]));
             return null;
         }
 
         return templates.GetOrAdd(name, definition);
+    }
+
+    private static void AddOnce(List<ContentError> errors, ContentError[] faults)
+    {
+        foreach (var fault in faults)
+        {
+            if (!errors.Contains(fault))
+            {
+                errors.Add(fault);
+            }
+        }
     }
 
     private object LoadDataRecord(Type type, string path)

@@ -82,7 +82,8 @@ internal sealed class ContentParser
             }
         }
 
-        name ??= template?.Name;
+        // An instance of a broken template is named after it, so its one fault is not followed by a second.
+        name ??= template?.Name ?? (templateName is null ? null : templateName[(templateName.LastIndexOf('/') + 1)..]);
         if (string.IsNullOrEmpty(name))
         {
             Error(Join(parentPath, "?"), "name", "every object needs a name");

@@ -161,6 +161,24 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_template_is_reported_once_however_many_objects_use_it()
+    {
+        content.Template("props/crate", """{ "name": "Crate", "colour": 1 }""");
+        content.Template("props/stack", """{ "name": "Stack", "children": [ { "template": "props/crate" }, { "template": "props/crate", "name": "Top" } ] }""");
+        content.Scene("Yard", """[ { "template": "props/crate" }, { "template": "props/crate", "name": "B" }, { "template": "props/stack" } ]""");
+        using var host = content.Host();
+
+        var ex = Assert.Throws<ContentException>(() => host.LoadScene("Yard"));
+
+        var error = Assert.Single(ex.Errors, e => e.Field == "colour");
+        Assert.Equal("templates/props/crate.template.json", error.File);
+
+        // Asked for again, the template is still broken and says so, once.
+        var again = Assert.Throws<ContentException>(() => host.LoadScene("Yard"));
+        Assert.Single(again.Errors, e => e.Field == "colour");
+    }
+
+    [Fact]
     public void A_template_that_contains_itself_is_refused()
     {
         content.Template("loop", """{ "name": "Loop", "children": [ { "template": "loop" } ] }""");
