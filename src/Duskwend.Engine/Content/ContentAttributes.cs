@@ -97,6 +97,29 @@ public sealed class ContentCheck
     public string Path => objectPath;
 
     /// <summary>
+    /// When a whole scene is checked, finds the first object of the scene with that name (depth first,
+    /// inactive ones too); null when there is none, or when a template is checked on its own.
+    /// </summary>
+    public Core.SceneObject? FindInScene(string name)
+    {
+        if (sceneRoots is null)
+        {
+            return null;
+        }
+
+        foreach (var root in sceneRoots)
+        {
+            var found = root.Name == name ? root.Transform : root.Transform.FindDeep(name);
+            if (found is not null)
+            {
+                return found.Object;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// When a whole scene is checked, reports a fault unless some object of the scene carries a T
     /// (a listener that needs its scene's hub, say). Templates checked on their own pass.
     /// </summary>
