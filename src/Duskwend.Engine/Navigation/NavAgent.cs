@@ -54,6 +54,9 @@ public sealed class NavAgent : Component
     [NotSetting]
     public bool isStopped;
 
+    // Seconds of walking into an edge before the agent plans again from where it stands.
+    private const float BlockedRepath = 0.25f;
+
     private readonly NavMeshPath path = new();
     private NavigationSystem nav = null!;
     private int node = -1;
@@ -69,6 +72,7 @@ public sealed class NavAgent : Component
     private bool repathRequested;
     private float replanTimer;
     private int cornerIndex;
+    private float blockedTime;
     private float remaining;
     private bool updatePositionValue = true;
     private bool arrived;
@@ -281,9 +285,35 @@ public sealed class NavAgent : Component
             return;
         }
 
-        var count = path.CornerCount;
-        while (cornerIndex < count - 1 && Flat(path[cornerIndex] - simPosition).LengthSquared() < 0.01f)
+        if (blockedTime > BlockedRepath)
         {
+            // Pressed against an edge with the corner beyond it (pushed off the corridor, or overshot a
+            // turn): a path from where the agent really stands leads round the edge.
+            blockedTime = 0f;
+            Repath(mesh);
+            if (path.CornerCount == 0)
+            {
+                return;
+            }
+        }
+
+        // A corner is done when reached, when the agent is already past it (beyond it along the next leg),
+        // or once the next corner is in plain sight from within a braking distance: the agent turns early
+        // rather than running on and overshooting. Merely coming near is not enough: the next leg may
+        // start just past a wall's corner, and heading for it from beside the corner walks into the wall.
+        var count = path.CornerCount;
+        var speedNow = Flat(velocityValue).Length();
+        var lookahead = Math.Clamp(speedNow * speedNow / (2f * MathF.Max(acceleration, 0.1f)), 0.3f, 2f);
+        while (cornerIndex < count - 1)
+        {
+            var toHere = Flat(simPosition - path[cornerIndex]);
+            var d = toHere.LengthSquared();
+            var passed = Vector3.Dot(toHere, Flat(path[cornerIndex + 1] - path[cornerIndex])) > 0f;
+            if (d > 1e-6f && !passed && (d > lookahead * lookahead || !mesh.LineWalkable(node, simPosition, path[cornerIndex + 1], areaMask)))
+            {
+                break;
+            }
+
             cornerIndex++;
         }
 
@@ -301,12 +331,37 @@ public sealed class NavAgent : Component
         }
 
         var desiredSpeed = speed;
+        var accel = MathF.Max(acceleration, 0.1f);
         if (autoBraking && cornerIndex == count - 1)
         {
-            desiredSpeed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.1f) * (remaining - stoppingDistance)));
+            desiredSpeed = MathF.Min(speed, MathF.Sqrt(2f * accel * (remaining - stoppingDistance)));
+        }
+        else if (cornerIndex < count - 1)
+        {
+            desiredSpeed = MathF.Min(speed, CornerSpeed(corner, path[cornerIndex + 1], accel));
         }
 
         desired = Flat(corner - simPosition).NormalizedOrZero() * desiredSpeed;
+    }
+
+    /// <summary>
+    /// The speed to walk at towards a corner so the turn there does not carry the agent more than about
+    /// a fifth of a metre past it (the velocity turns at <see cref="acceleration"/>), braking in time.
+    /// </summary>
+    private float CornerSpeed(Vector3 corner, Vector3 next, float accel)
+    {
+        var toCorner = Flat(corner - simPosition);
+        var distance = toCorner.Length();
+        var after = Flat(next - corner).NormalizedOrZero();
+        if (distance < 1e-4f || after == Vector3.Zero)
+        {
+            return speed;
+        }
+
+        // The velocity change a turn through angle t asks for is 2 v sin(t / 2).
+        var halfSine = MathF.Sqrt(MathF.Max(0f, 1f - Vector3.Dot(toCorner / distance, after)) * 0.5f);
+        var turnSpeed = MathF.Sqrt(0.2f * accel / MathF.Max(halfSine, 0.05f));
+        return MathF.Sqrt(turnSpeed * turnSpeed + 2f * accel * distance);
     }
 
     internal void Integrate(NavMesh mesh, float dt, Vector3 avoid)
@@ -331,6 +386,9 @@ public sealed class NavAgent : Component
         {
             velocityValue = moved; // blocked by an edge: report what it really does
         }
+
+        var blocked = !arrived && !isStopped && desired.LengthSquared() > 0.01f && moved.LengthSquared() < desired.LengthSquared() * 0.04f;
+        blockedTime = blocked ? blockedTime + dt : 0f;
 
         if (updateRotation && moved.LengthSquared() > 0.01f)
         {

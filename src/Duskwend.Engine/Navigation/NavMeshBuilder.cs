@@ -334,12 +334,14 @@ internal static class NavMeshBuilder
             }
         }
 
-        // 3. Erosion: the distance of each cell from the nearest edge (wall, ledge, gap), in cells.
+        // 3. Erosion: how far each cell's nearest side or corner lies from the nearest edge (wall, ledge,
+        // gap), in cells. The cells touching an edge are at 0: those beside it, and those whose four sides
+        // are open but which touch an outside corner diagonally (kept, they let agents graze the corner).
         var dist = new float[n];
         for (var i = 0; i < n; i++)
         {
             var border = links[i * 4] < 0 || links[i * 4 + 1] < 0 || links[i * 4 + 2] < 0 || links[i * 4 + 3] < 0;
-            dist[i] = border ? 0f : float.MaxValue;
+            dist[i] = border || TouchesCorner(links, i) ? 0f : float.MaxValue;
         }
 
         for (var pass = 0; pass < 2; pass++)
@@ -397,7 +399,7 @@ internal static class NavMeshBuilder
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            keep[i] = (dist[i] + 0.5f) * cs >= s.AgentRadius - 1e-4f;
+            keep[i] = dist[i] * cs >= s.AgentRadius - 1e-4f;
             if (keep[i])
             {
                 kept++;
@@ -447,6 +449,26 @@ internal static class NavMeshBuilder
 
         mesh.Finish();
         return mesh;
+    }
+
+    /// <summary>True when one of the cell's four diagonal neighbours cannot be reached both ways round.</summary>
+    private static bool TouchesCorner(int[] links, int i)
+    {
+        for (var a = 0; a < 2; a++)
+        {
+            var na = links[i * 4 + a];
+            for (var b = 2; b < 4; b++)
+            {
+                var nb = links[i * 4 + b];
+                var viaA = links[na * 4 + b];
+                if (viaA < 0 || viaA != links[nb * 4 + a])
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private readonly record struct HSpan(float Min, float Max, float TopY, bool Walkable, byte Area);
