@@ -79,6 +79,9 @@ public sealed class NavAgent : Component
 
     internal int Slot { get; set; } = -1;
 
+    /// <summary>Set while a request for a path waits in the navigation system's queue.</summary>
+    internal bool PathQueued { get; set; }
+
     internal bool OnMesh => node >= 0 && meshVersion == nav.Mesh.Version;
 
     internal Vector3 SimPosition => simPosition;
@@ -115,8 +118,11 @@ public sealed class NavAgent : Component
     /// <summary>True while the agent has a path to follow.</summary>
     public bool hasPath => hasDestination && path.status != NavMeshPathStatus.Invalid && path.CornerCount > 0;
 
-    /// <summary>Paths are planned at once, never in the background: always false.</summary>
-    public bool pathPending => false;
+    /// <summary>
+    /// True while the agent waits for its turn to plan (the navigation system plans only so many search
+    /// nodes a frame). Meanwhile it keeps its old path, or without one heads straight for the destination.
+    /// </summary>
+    public bool pathPending => PathQueued;
 
     /// <summary>How the current path ends.</summary>
     public NavMeshPathStatus pathStatus => hasDestination ? path.status : NavMeshPathStatus.Invalid;
@@ -266,9 +272,12 @@ public sealed class NavAgent : Component
         }
 
         replanTimer -= dt;
-        if (repathRequested || path.CornerCount == 0 || (replanTimer <= 0f && destinationValue != pathTarget))
+        if (!PathQueued && (repathRequested || blockedTime > BlockedRepath || (replanTimer <= 0f && (path.CornerCount == 0 || destinationValue != pathTarget))))
         {
-            Repath(mesh);
+            // Pressed against an edge with the corner beyond it (pushed off the corridor, or overshot a
+            // turn), the agent also asks again: a path from where it really stands leads round the edge.
+            blockedTime = 0f;
+            nav.RequestPath(this, mesh);
         }
         else if (path.status == NavMeshPathStatus.Complete && destinationValue != pathTarget)
         {
@@ -282,19 +291,12 @@ public sealed class NavAgent : Component
 
         if (path.CornerCount == 0)
         {
-            return;
-        }
-
-        if (blockedTime > BlockedRepath)
-        {
-            // Pressed against an edge with the corner beyond it (pushed off the corridor, or overshot a
-            // turn): a path from where the agent really stands leads round the edge.
-            blockedTime = 0f;
-            Repath(mesh);
-            if (path.CornerCount == 0)
+            if (PathQueued)
             {
-                return;
+                HeadStraight();
             }
+
+            return;
         }
 
         // A corner is done when reached, when the agent is already past it (beyond it along the next leg),
@@ -342,6 +344,21 @@ public sealed class NavAgent : Component
         }
 
         desired = Flat(corner - simPosition).NormalizedOrZero() * desiredSpeed;
+    }
+
+    /// <summary>Waiting for a first path: straight for the destination, sliding along the mesh's edges.</summary>
+    private void HeadStraight()
+    {
+        var to = Flat(destinationValue - simPosition);
+        remaining = to.Length();
+        if (remaining <= stoppingDistance + 1e-3f)
+        {
+            arrived = true;
+            return;
+        }
+
+        var desiredSpeed = autoBraking ? MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.1f) * (remaining - stoppingDistance))) : speed;
+        desired = to / remaining * desiredSpeed;
     }
 
     /// <summary>
@@ -425,6 +442,7 @@ public sealed class NavAgent : Component
     protected override void OnDisable()
     {
         nav.Unregister(this);
+        PathQueued = false;
         node = -1;
         velocityValue = Vector3.Zero;
     }
@@ -464,8 +482,22 @@ public sealed class NavAgent : Component
         repathRequested = hasDestination;
     }
 
+    /// <summary>Plans the path to the destination now; returns the search nodes it took (at least 1).</summary>
+    internal int Plan(NavMesh mesh)
+    {
+        PathQueued = false;
+        if (!OnMesh || !hasDestination)
+        {
+            return 1;
+        }
+
+        Repath(mesh);
+        return Math.Max(1, mesh.LastSearchNodes);
+    }
+
     private void Repath(NavMesh mesh)
     {
+        mesh.LastSearchNodes = 0;
         repathRequested = false;
         replanTimer = replanDelay;
         pathTarget = destinationValue;

@@ -255,6 +255,9 @@ public sealed class NavMesh
         return true;
     }
 
+    /// <summary>Rectangles the searches expanded since the count was last cleared (what the path budget counts).</summary>
+    internal int LastSearchNodes { get; set; }
+
     internal float SampleRadius => MathF.Max(1f, Settings.AgentRadius * 2f + CellSize);
 
     /// <summary>The surface height at a point of a cell (plane through the cell centre).</summary>
@@ -679,6 +682,7 @@ public sealed class NavMesh
         while (heapCount > 0)
         {
             var r = Pop();
+            LastSearchNodes++;
             if (r == goalRect)
             {
                 return true;

@@ -22,8 +22,25 @@ public sealed class NavigationSystem : EngineSystem
     private int version;
     private Vector3[] avoidance = new Vector3[64];
 
+    // Agents waiting for a path, in the order they asked (a ring).
+    private NavAgent[] pathQueue = new NavAgent[64];
+    private int queueHead;
+    private int queueCount;
+    private int nodesThisFrame;
+
     /// <inheritdoc />
     public override int Order => -100;
+
+    /// <summary>
+    /// How many search nodes (rectangles expanded) the agents' path planning may spend in one frame. A
+    /// burst of requests beyond it waits in a queue and is answered over the next frames, in the order
+    /// asked. Counted in nodes, not in measured time, so a run replays the same way. A request is never
+    /// split: the one that crosses the budget finishes, and at least one is answered each frame.
+    /// </summary>
+    public int PathSearchBudget { get; set; } = 2000;
+
+    /// <summary>Agents waiting for a path.</summary>
+    public int PendingPathCount => queueCount;
 
     /// <summary>The current mesh, baked first if a scene changed since the last bake.</summary>
     public NavMesh Mesh
@@ -158,6 +175,19 @@ public sealed class NavigationSystem : EngineSystem
             avoidance = new Vector3[agents.Length];
         }
 
+        nodesThisFrame = 0;
+        while (queueCount > 0 && nodesThisFrame < PathSearchBudget)
+        {
+            var waiting = pathQueue[queueHead];
+            pathQueue[queueHead] = null!;
+            queueHead = (queueHead + 1) % pathQueue.Length;
+            queueCount--;
+            if (waiting.PathQueued)
+            {
+                nodesThisFrame += waiting.Plan(current);
+            }
+        }
+
         for (var i = 0; i < agentCount; i++)
         {
             agents[i].Steer(current, deltaTime);
@@ -251,6 +281,32 @@ public sealed class NavigationSystem : EngineSystem
         {
             agents[i].WriteTransform();
         }
+    }
+
+    /// <summary>Plans an agent's path at once while the frame's budget lasts and nobody waits; else queues it.</summary>
+    internal void RequestPath(NavAgent agent, NavMesh current)
+    {
+        if (queueCount == 0 && nodesThisFrame < PathSearchBudget)
+        {
+            nodesThisFrame += agent.Plan(current);
+            return;
+        }
+
+        if (queueCount == pathQueue.Length)
+        {
+            var grown = new NavAgent[pathQueue.Length * 2];
+            for (var i = 0; i < queueCount; i++)
+            {
+                grown[i] = pathQueue[(queueHead + i) % pathQueue.Length];
+            }
+
+            pathQueue = grown;
+            queueHead = 0;
+        }
+
+        pathQueue[(queueHead + queueCount) % pathQueue.Length] = agent;
+        queueCount++;
+        agent.PathQueued = true;
     }
 
     internal void Register(NavAgent agent)
