@@ -79,6 +79,9 @@ public sealed class NavAgent : Component
 
     internal int Slot { get; set; } = -1;
 
+    /// <summary>The radius that keeps it apart from others: its own, or its capsule's where that is larger.</summary>
+    internal float BodyRadius { get; set; }
+
     /// <summary>Set while a request for a path waits in the navigation system's queue.</summary>
     internal bool PathQueued { get; set; }
 
@@ -299,7 +302,7 @@ public sealed class NavAgent : Component
             return;
         }
 
-        // A corner is done when reached, when the agent is already past it (beyond it along the next leg),
+        // A corner is done when reached, when the agent ran on past it (beyond it along the leg to it),
         // or once the next corner is in plain sight from within a braking distance: the agent turns early
         // rather than running on and overshooting. Merely coming near is not enough: the next leg may
         // start just past a wall's corner, and heading for it from beside the corner walks into the wall.
@@ -310,7 +313,7 @@ public sealed class NavAgent : Component
         {
             var toHere = Flat(simPosition - path[cornerIndex]);
             var d = toHere.LengthSquared();
-            var passed = Vector3.Dot(toHere, Flat(path[cornerIndex + 1] - path[cornerIndex])) > 0f;
+            var passed = d < 1f && Vector3.Dot(toHere, Flat(path[cornerIndex] - path[cornerIndex - 1])) > 0f;
             if (d > 1e-6f && !passed && (d > lookahead * lookahead || !mesh.LineWalkable(node, simPosition, path[cornerIndex + 1], areaMask)))
             {
                 break;

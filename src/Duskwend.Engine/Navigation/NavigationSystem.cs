@@ -21,6 +21,9 @@ public sealed class NavigationSystem : EngineSystem
     private bool dirty = true;
     private int version;
     private Vector3[] avoidance = new Vector3[64];
+    private Body[] bodies = new Body[8];
+    private int bodyCount;
+    private PhysicsWorld? physics;
 
     // Agents waiting for a path, in the order they asked (a ring).
     private NavAgent[] pathQueue = new NavAgent[64];
@@ -194,6 +197,8 @@ public sealed class NavigationSystem : EngineSystem
             avoidance[i] = Vector3.Zero;
         }
 
+        GatherBodies();
+
         if (deltaTime <= 0f)
         {
             return;
@@ -218,7 +223,7 @@ public sealed class NavigationSystem : EngineSystem
 
                 var d = a.SimPosition - b.SimPosition;
                 d.Y = 0f;
-                var range = (a.radius + b.radius) * 1.5f;
+                var range = (a.BodyRadius + b.BodyRadius) * 1.5f;
                 var distSq = d.LengthSquared();
                 if (distSq >= range * range || MathF.Abs(a.SimPosition.Y - b.SimPosition.Y) > MathF.Max(a.height, b.height))
                 {
@@ -231,6 +236,25 @@ public sealed class NavigationSystem : EngineSystem
                 var (sa, sb) = Shares(a, b);
                 avoidance[i] += push * sa;
                 avoidance[j] -= push * sb;
+            }
+        }
+
+        // Characters that are no agents (the hero) stand like rocks: agents steer round them.
+        for (var i = 0; i < agentCount; i++)
+        {
+            var a = agents[i];
+            for (var k = 0; k < bodyCount && a.OnMesh; k++)
+            {
+                ref var body = ref bodies[k];
+                var d = Flat(a.SimPosition) - body.Position;
+                var range = (a.BodyRadius + body.Radius) * 1.5f;
+                var distSq = d.LengthSquared();
+                if (distSq < range * range && distSq > 1e-8f && Overlaps(a, body))
+                {
+                    var dist = MathF.Sqrt(distSq);
+                    var push = d / dist * ((1f - dist / range) * a.speed);
+                    avoidance[i] += new Vector3(push.X, 0f, push.Y);
+                }
             }
         }
 
@@ -260,7 +284,7 @@ public sealed class NavigationSystem : EngineSystem
 
                     var d = a.SimPosition - b.SimPosition;
                     d.Y = 0f;
-                    var min = a.radius + b.radius;
+                    var min = a.BodyRadius + b.BodyRadius;
                     var distSq = d.LengthSquared();
                     if (distSq >= min * min || MathF.Abs(a.SimPosition.Y - b.SimPosition.Y) > MathF.Max(a.height, b.height))
                     {
@@ -277,11 +301,88 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
 
+        // Last, so nothing pushes an agent back in: out of every character's capsule, the whole way.
+        for (var i = 0; i < agentCount; i++)
+        {
+            var a = agents[i];
+            for (var k = 0; k < bodyCount && a.OnMesh; k++)
+            {
+                ref var body = ref bodies[k];
+                var d = Flat(a.SimPosition) - body.Position;
+                var min = a.BodyRadius + body.Radius;
+                var distSq = d.LengthSquared();
+                if (distSq >= min * min || !Overlaps(a, body))
+                {
+                    continue;
+                }
+
+                var dist = MathF.Sqrt(distSq);
+                var n = dist > 1e-4f ? d / dist : Flat(Separation(i, k));
+                a.Nudge(current, new Vector3(n.X, 0f, n.Y) * (min - dist));
+            }
+        }
+
         for (var i = 0; i < agentCount; i++)
         {
             agents[i].WriteTransform();
         }
     }
+
+    /// <summary>
+    /// The frame's character bodies. Each agent's body is the larger of its radius and an upright capsule
+    /// (a controller or capsule collider) on its own object; controllers of objects without an agent
+    /// (the hero, standing or lying dead) become bodies the agents keep out of. Read from the physics
+    /// world's colliders as they stand, so it is deterministic and allocates nothing.
+    /// </summary>
+    private void GatherBodies()
+    {
+        physics ??= World.GetSystem<PhysicsWorld>();
+        for (var i = 0; i < agentCount; i++)
+        {
+            agents[i].BodyRadius = agents[i].radius;
+        }
+
+        bodyCount = 0;
+        foreach (var proxy in physics.Colliders)
+        {
+            var owner = proxy.Owner;
+            var controller = owner as CharacterController;
+            if (proxy.IsTrigger || (controller is null && (owner is not CapsuleCollider capsule || capsule.direction != CapsuleDirection.Y)))
+            {
+                continue;
+            }
+
+            var agent = owner.Object.GetComponent<NavAgent>();
+            if (agent is not null)
+            {
+                agent.BodyRadius = MathF.Max(agent.BodyRadius, proxy.Shape.Radius);
+                continue;
+            }
+
+            if (controller is null)
+            {
+                continue;
+            }
+
+            if (bodyCount == bodies.Length)
+            {
+                Array.Resize(ref bodies, bodies.Length * 2);
+            }
+
+            bodies[bodyCount++] = new Body
+            {
+                Position = new Vector2(proxy.Position.X, proxy.Position.Z),
+                Radius = proxy.Shape.Radius,
+                MinY = proxy.Min.Y,
+                MaxY = proxy.Max.Y,
+            };
+        }
+    }
+
+    private static bool Overlaps(NavAgent a, in Body body) =>
+        a.SimPosition.Y < body.MaxY && a.SimPosition.Y + a.height > body.MinY;
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Plans an agent's path at once while the frame's budget lasts and nobody waits; else queues it.</summary>
     internal void RequestPath(NavAgent agent, NavMesh current)
@@ -346,6 +447,14 @@ public sealed class NavigationSystem : EngineSystem
         var mb = b.IsResting ? 0.2f : 1f;
         var sum = ma + mb;
         return (ma / sum, mb / sum);
+    }
+
+    private struct Body
+    {
+        public Vector2 Position;
+        public float Radius;
+        public float MinY;
+        public float MaxY;
     }
 
     private static Vector3 Separation(int i, int j)
