@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Physics;
@@ -21,6 +22,8 @@ public sealed class NavigationSystem : EngineSystem
     private bool dirty = true;
     private int version;
     private Vector3[] avoidance = new Vector3[64];
+    private readonly List<ColliderProxy> bakeProxies = [];
+    private readonly List<int> bakeAreas = [];
     private Body[] bodies = new Body[8];
     private int bodyCount;
     private PhysicsWorld? physics;
@@ -68,23 +71,66 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>The agents being moved.</summary>
     public int AgentCount => agentCount;
 
-    /// <summary>Bakes the mesh now from the walkable static colliders of the loaded scenes.</summary>
+    /// <summary>
+    /// Whether bakes are kept in and read back from the data folder's "navcache" (keyed by the baked
+    /// colliders and the settings). On by default.
+    /// </summary>
+    public bool UseBakeCache { get; set; } = true;
+
+    /// <summary>True when the last bake was read from the cache rather than voxelised.</summary>
+    public bool LastBakeFromCache { get; private set; }
+
+    /// <summary>
+    /// Bakes the mesh now from the walkable static colliders of the loaded scenes, or reads it from the
+    /// cache when those colliders and the settings are the ones it was stored for.
+    /// </summary>
     public void Bake()
     {
         var watch = Stopwatch.StartNew();
-        var physics = World.GetSystem<PhysicsWorld>();
+        physics ??= World.GetSystem<PhysicsWorld>();
         physics.SyncTransforms();
-        var solids = new List<BakeSolid>();
+        bakeProxies.Clear();
+        bakeAreas.Clear();
         foreach (var proxy in physics.Colliders)
         {
             if (IsStatic(proxy.Owner, out var area))
             {
-                solids.Add(NavShapes.Solid(proxy, area));
+                bakeProxies.Add(proxy);
+                bakeAreas.Add(area);
             }
         }
 
         var settings = World.FindObjectOfType<NavMeshSettings>()?.ToBake() ?? BakeSettings.Default;
-        mesh = NavMeshBuilder.Build(solids, settings, ++version);
+        version++;
+        mesh = null;
+        LastBakeFromCache = false;
+        var key = 0UL;
+        if (UseBakeCache && bakeProxies.Count > 0)
+        {
+            key = NavMeshCache.Key(CollectionsMarshal.AsSpan(bakeProxies), CollectionsMarshal.AsSpan(bakeAreas), settings);
+            mesh = NavMeshCache.TryLoad(World.Data, key, version, out var problem);
+            LastBakeFromCache = mesh is not null;
+            if (problem is not null)
+            {
+                World.Log.Warning($"Navigation cache {NavMeshCache.FileOf(key)} in {World.Data.Root}: {problem}; baking again.");
+            }
+        }
+
+        if (mesh is null)
+        {
+            var solids = new List<BakeSolid>(bakeProxies.Count);
+            for (var i = 0; i < bakeProxies.Count; i++)
+            {
+                solids.Add(NavShapes.Solid(bakeProxies[i], bakeAreas[i]));
+            }
+
+            mesh = NavMeshBuilder.Build(solids, settings, version);
+            if (UseBakeCache && bakeProxies.Count > 0 && !NavMeshCache.TrySave(World.Data, key, mesh, out var problem))
+            {
+                World.Log.Warning($"Navigation cache {NavMeshCache.FileOf(key)} in {World.Data.Root} cannot be written: {problem}");
+            }
+        }
+
         for (var i = 0; i < 32; i++)
         {
             if (areaCostSet[i])
@@ -93,6 +139,7 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
 
+        bakeProxies.Clear();
         dirty = false;
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
