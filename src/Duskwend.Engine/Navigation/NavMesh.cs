@@ -943,7 +943,7 @@ public sealed class NavMesh
 
         // Regions: flood fill over the links.
         Array.Fill(NodeRegion, -1);
-        var queue = new int[Math.Max(1, n)];
+        var queue = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, n));
         var regions = 0;
         for (var seed = 0; seed < n; seed++)
         {
@@ -973,6 +973,7 @@ public sealed class NavMesh
             regions++;
         }
 
+        System.Buffers.ArrayPool<int>.Shared.Return(queue);
         RegionCount = regions;
 
         // Surface gradients from the linked neighbours' heights.
@@ -1045,7 +1046,8 @@ public sealed class NavMesh
         var n = NodeCount;
         Array.Fill(NodeRect, -1);
         var rects = new List<RectInfo>();
-        var rectNodes = new List<int>(n);
+        var rectNodes = new int[n]; // every cell ends in exactly one rectangle
+        var rectNodeCount = 0;
         var rows = new int[MaxRectSide, MaxRectSide];
         for (var i = 0; i < n; i++)
         {
@@ -1095,14 +1097,14 @@ public sealed class NavMesh
             }
 
             var id = rects.Count;
-            var start = rectNodes.Count;
+            var start = rectNodeCount;
             for (var row = 0; row < h; row++)
             {
                 for (var k = 0; k < w; k++)
                 {
                     var node = rows[row, k];
                     NodeRect[node] = id;
-                    rectNodes.Add(node);
+                    rectNodes[rectNodeCount++] = node;
                 }
             }
 
@@ -1119,7 +1121,7 @@ public sealed class NavMesh
         }
 
         Rects = [.. rects];
-        RectNodes = [.. rectNodes];
+        RectNodes = rectNodes;
         RectCount = Rects.Length;
     }
 
