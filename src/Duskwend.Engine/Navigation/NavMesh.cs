@@ -544,9 +544,17 @@ public sealed class NavMesh
             var a = path[k - 1];
             var c = path[k];
             var b = path[k + 1];
+            // Most corners already sit on an obstacle's corner: a first short step along the leg shows it.
             var lo = 0f;
-            var hi = 1f;
-            for (var step = 0; step < 7; step++)
+            var hi = MathF.Min(1f, 0.1f / MathF.Max(Vector3.Distance(c, b), 1e-3f));
+            var steps = LineWalkable(fromNode, a, Vector3.Lerp(c, b, hi), areaMask) ? 7 : 0;
+            if (steps > 0)
+            {
+                lo = hi;
+                hi = 1f;
+            }
+
+            for (var step = 0; step < steps; step++)
             {
                 var mid = (lo + hi) * 0.5f;
                 if (LineWalkable(fromNode, a, Vector3.Lerp(c, b, mid), areaMask))

@@ -43,7 +43,7 @@ public sealed class NavigationSystem : EngineSystem
     /// asked. Counted in nodes, not in measured time, so a run replays the same way. A request is never
     /// split: the one that crosses the budget finishes, and at least one is answered each frame.
     /// </summary>
-    public int PathSearchBudget { get; set; } = 2000;
+    public int PathSearchBudget { get; set; } = 1000;
 
     /// <summary>Agents waiting for a path.</summary>
     public int PendingPathCount => queueCount;
