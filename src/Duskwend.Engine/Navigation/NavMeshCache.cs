@@ -19,6 +19,7 @@ internal static class NavMeshCache
     private const int FormatVersion = 1;
     private const uint Magic = 0x4E575344; // "DSWN"
     private const int MaxColumns = 16_000_000;
+    private const int KeptFiles = 32;
 
     /// <summary>The relative file a key is stored under.</summary>
     public static string FileOf(ulong key) => $"{Folder}/{key:x16}.nav";
@@ -106,18 +107,16 @@ internal static class NavMeshCache
             }
 
             var mesh = new NavMesh(settings, version, origin, width, depth, count);
-            var columnStart = new int[columns + 1];
-            Read(stream, columnStart);
+            Read(stream, mesh.ColumnStart);
             Read(stream, mesh.NodeY);
             stream.ReadExactly(mesh.NodeArea);
             Read(stream, mesh.Links);
-            if (!Consistent(mesh, columnStart, width))
+            if (!Consistent(mesh, mesh.ColumnStart, width))
             {
                 problem = "its cells do not hang together";
                 return null;
             }
 
-            mesh.ColumnStart = columnStart;
             mesh.Finish();
             return mesh;
         }
@@ -162,12 +161,32 @@ internal static class NavMeshCache
             }
 
             File.Move(temporary, path, overwrite: true);
+            Prune(Path.GetDirectoryName(path)!, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>Keeps the folder to the most recently written files (every edit of a level makes a new key).</summary>
+    private static void Prune(string folder, string keep)
+    {
+        var files = new DirectoryInfo(folder).GetFiles("*.nav");
+        if (files.Length <= KeptFiles)
+        {
+            return;
+        }
+
+        Array.Sort(files, (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+        for (var i = KeptFiles; i < files.Length; i++)
+        {
+            if (files[i].FullName != keep)
+            {
+                files[i].Delete();
+            }
         }
     }
 
