@@ -9,8 +9,9 @@ namespace Duskwend.Engine.Navigation;
 /// The engine's path-following mover on the baked navigation mesh. Give it a <see cref="destination"/>
 /// (as often as every frame: it plans a new path only when the destination moved beyond
 /// <see cref="repathThreshold"/>, its path went stale, or <see cref="replanDelay"/> passed) and it walks
-/// there at <see cref="speed"/>, accelerating, turning and braking, keeping off its neighbours. The object's
-/// position is the point on the surface (plus <see cref="baseOffset"/>).
+/// there at <see cref="speed"/>, accelerating, turning and braking, keeping off its neighbours and out of
+/// characters' capsules. Paths are planned within the navigation system's per-frame budget (see
+/// <see cref="pathPending"/>). The object's position is the point on the surface (plus <see cref="baseOffset"/>).
 /// </summary>
 public sealed class NavAgent : Component
 {
