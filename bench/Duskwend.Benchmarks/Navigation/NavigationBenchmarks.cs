@@ -158,7 +158,7 @@ public class NavPathBenchmark
     }
 }
 
-/// <summary>Baking the level-sized mesh (what a scene load pays).</summary>
+/// <summary>Baking the level-sized mesh (what a scene load pays without a cached bake).</summary>
 [MemoryDiagnoser]
 public class NavBakeBenchmark
 {
@@ -171,6 +171,7 @@ public class NavBakeBenchmark
         host = new HeadlessHost(new HeadlessOptions { ContentRoot = Path.GetTempPath() });
         BenchLevel.Build(host.World);
         nav = host.World.GetSystem<NavigationSystem>();
+        nav.UseBakeCache = false; // the voxelising itself, not the cache
     }
 
     [GlobalCleanup]

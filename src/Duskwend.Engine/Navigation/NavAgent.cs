@@ -8,8 +8,9 @@ namespace Duskwend.Engine.Navigation;
 /// The engine's path-following mover on the baked navigation mesh. Give it a <see cref="destination"/>
 /// (as often as every frame: it plans a new path only when the destination moved beyond
 /// <see cref="repathThreshold"/>, its path went stale, or <see cref="replanDelay"/> passed) and it walks
-/// there at <see cref="speed"/>, accelerating, turning and braking, keeping off its neighbours. The object's
-/// position is the point on the surface (plus <see cref="baseOffset"/>).
+/// there at <see cref="speed"/>, accelerating, turning and braking, keeping off its neighbours and out of
+/// characters' capsules. Paths are planned within the navigation system's per-frame budget (see
+/// <see cref="pathPending"/>). The object's position is the point on the surface (plus <see cref="baseOffset"/>).
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -52,6 +53,9 @@ public sealed class NavAgent : Component
     /// <summary>While set, the agent does not follow its path (it brakes to a stop).</summary>
     public bool isStopped { get; set; }
 
+    // Seconds of walking into an edge before the agent plans again from where it stands.
+    private const float BlockedRepath = 0.25f;
+
     private readonly NavMeshPath path = new();
     private NavigationSystem nav = null!;
     private int node = -1;
@@ -67,11 +71,18 @@ public sealed class NavAgent : Component
     private bool repathRequested;
     private float replanTimer;
     private int cornerIndex;
+    private float blockedTime;
     private float remaining;
     private bool updatePositionValue = true;
     private bool arrived;
 
     internal int Slot { get; set; } = -1;
+
+    /// <summary>The radius that keeps it apart from others: its own, or its capsule's where that is larger.</summary>
+    internal float BodyRadius { get; set; }
+
+    /// <summary>Set while a request for a path waits in the navigation system's queue.</summary>
+    internal bool PathQueued { get; set; }
 
     internal bool OnMesh => node >= 0 && meshVersion == nav.Mesh.Version;
 
@@ -109,8 +120,11 @@ public sealed class NavAgent : Component
     /// <summary>True while the agent has a path to follow.</summary>
     public bool hasPath => hasDestination && path.status != NavMeshPathStatus.Invalid && path.CornerCount > 0;
 
-    /// <summary>Paths are planned at once, never in the background: always false.</summary>
-    public bool pathPending => false;
+    /// <summary>
+    /// True while the agent waits for its turn to plan (the navigation system plans only so many search
+    /// nodes a frame). Meanwhile it keeps its old path, or without one heads straight for the destination.
+    /// </summary>
+    public bool pathPending => PathQueued;
 
     /// <summary>How the current path ends.</summary>
     public NavMeshPathStatus pathStatus => hasDestination ? path.status : NavMeshPathStatus.Invalid;
@@ -260,9 +274,12 @@ public sealed class NavAgent : Component
         }
 
         replanTimer -= dt;
-        if (repathRequested || path.CornerCount == 0 || (replanTimer <= 0f && destinationValue != pathTarget))
+        if (!PathQueued && (repathRequested || blockedTime > BlockedRepath || (replanTimer <= 0f && (path.CornerCount == 0 || destinationValue != pathTarget))))
         {
-            Repath(mesh);
+            // Pressed against an edge with the corner beyond it (pushed off the corridor, or overshot a
+            // turn), the agent also asks again: a path from where it really stands leads round the edge.
+            blockedTime = 0f;
+            nav.RequestPath(this, mesh);
         }
         else if (path.status == NavMeshPathStatus.Complete && destinationValue != pathTarget)
         {
@@ -276,12 +293,31 @@ public sealed class NavAgent : Component
 
         if (path.CornerCount == 0)
         {
+            if (PathQueued)
+            {
+                HeadStraight();
+            }
+
             return;
         }
 
+        // A corner is done when reached, when the agent ran on past it (beyond it along the leg to it),
+        // or once the next corner is in plain sight from within a braking distance: the agent turns early
+        // rather than running on and overshooting. Merely coming near is not enough: the next leg may
+        // start just past a wall's corner, and heading for it from beside the corner walks into the wall.
         var count = path.CornerCount;
-        while (cornerIndex < count - 1 && Flat(path[cornerIndex] - simPosition).LengthSquared() < 0.01f)
+        var speedNow = Flat(velocityValue).Length();
+        var lookahead = Math.Clamp(speedNow * speedNow / (2f * MathF.Max(acceleration, 0.1f)), 0.3f, 2f);
+        while (cornerIndex < count - 1)
         {
+            var toHere = Flat(simPosition - path[cornerIndex]);
+            var d = toHere.LengthSquared();
+            var passed = d < 1f && Vector3.Dot(toHere, Flat(path[cornerIndex] - path[cornerIndex - 1])) > 0f;
+            if (d > 1e-6f && !passed && (d > lookahead * lookahead || !mesh.LineWalkable(node, simPosition, path[cornerIndex + 1], areaMask)))
+            {
+                break;
+            }
+
             cornerIndex++;
         }
 
@@ -299,12 +335,52 @@ public sealed class NavAgent : Component
         }
 
         var desiredSpeed = speed;
+        var accel = MathF.Max(acceleration, 0.1f);
         if (autoBraking && cornerIndex == count - 1)
         {
-            desiredSpeed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.1f) * (remaining - stoppingDistance)));
+            desiredSpeed = MathF.Min(speed, MathF.Sqrt(2f * accel * (remaining - stoppingDistance)));
+        }
+        else if (cornerIndex < count - 1)
+        {
+            desiredSpeed = MathF.Min(speed, CornerSpeed(corner, path[cornerIndex + 1], accel));
         }
 
         desired = Flat(corner - simPosition).NormalizedOrZero() * desiredSpeed;
+    }
+
+    /// <summary>Waiting for a first path: straight for the destination, sliding along the mesh's edges.</summary>
+    private void HeadStraight()
+    {
+        var to = Flat(destinationValue - simPosition);
+        remaining = to.Length();
+        if (remaining <= stoppingDistance + 1e-3f)
+        {
+            arrived = true;
+            return;
+        }
+
+        var desiredSpeed = autoBraking ? MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(acceleration, 0.1f) * (remaining - stoppingDistance))) : speed;
+        desired = to / remaining * desiredSpeed;
+    }
+
+    /// <summary>
+    /// The speed to walk at towards a corner so the turn there does not carry the agent more than about
+    /// a fifth of a metre past it (the velocity turns at <see cref="acceleration"/>), braking in time.
+    /// </summary>
+    private float CornerSpeed(Vector3 corner, Vector3 next, float accel)
+    {
+        var toCorner = Flat(corner - simPosition);
+        var distance = toCorner.Length();
+        var after = Flat(next - corner).NormalizedOrZero();
+        if (distance < 1e-4f || after == Vector3.Zero)
+        {
+            return speed;
+        }
+
+        // The velocity change a turn through angle t asks for is 2 v sin(t / 2).
+        var halfSine = MathF.Sqrt(MathF.Max(0f, 1f - Vector3.Dot(toCorner / distance, after)) * 0.5f);
+        var turnSpeed = MathF.Sqrt(0.2f * accel / MathF.Max(halfSine, 0.05f));
+        return MathF.Sqrt(turnSpeed * turnSpeed + 2f * accel * distance);
     }
 
     internal void Integrate(NavMesh mesh, float dt, Vector3 avoid)
@@ -329,6 +405,9 @@ public sealed class NavAgent : Component
         {
             velocityValue = moved; // blocked by an edge: report what it really does
         }
+
+        var blocked = !arrived && !isStopped && desired.LengthSquared() > 0.01f && moved.LengthSquared() < desired.LengthSquared() * 0.04f;
+        blockedTime = blocked ? blockedTime + dt : 0f;
 
         if (updateRotation && moved.LengthSquared() > 0.01f)
         {
@@ -365,6 +444,7 @@ public sealed class NavAgent : Component
     protected override void OnDisable()
     {
         nav.Unregister(this);
+        PathQueued = false;
         node = -1;
         velocityValue = Vector3.Zero;
     }
@@ -404,8 +484,22 @@ public sealed class NavAgent : Component
         repathRequested = hasDestination;
     }
 
+    /// <summary>Plans the path to the destination now; returns the search nodes it took (at least 1).</summary>
+    internal int Plan(NavMesh mesh)
+    {
+        PathQueued = false;
+        if (!OnMesh || !hasDestination)
+        {
+            return 1;
+        }
+
+        Repath(mesh);
+        return Math.Max(1, mesh.LastSearchNodes);
+    }
+
     private void Repath(NavMesh mesh)
     {
+        mesh.LastSearchNodes = 0;
         repathRequested = false;
         replanTimer = replanDelay;
         pathTarget = destinationValue;

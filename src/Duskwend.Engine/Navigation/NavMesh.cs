@@ -74,6 +74,8 @@ public sealed class NavMeshPath
 
     internal void SetLast(Vector3 corner) => corners[CornerCount - 1] = corner;
 
+    internal void Set(int index, Vector3 corner) => corners[index] = corner;
+
     internal void RemoveAt(int index)
     {
         Array.Copy(corners, index + 1, corners, index, CornerCount - index - 1);
@@ -253,6 +255,9 @@ public sealed class NavMesh
         return true;
     }
 
+    /// <summary>Rectangles the searches expanded since the count was last cleared (what the path budget counts).</summary>
+    internal int LastSearchNodes { get; set; }
+
     internal float SampleRadius => MathF.Max(1f, Settings.AgentRadius * 2f + CellSize);
 
     /// <summary>The surface height at a point of a cell (plane through the cell centre).</summary>
@@ -400,41 +405,57 @@ public sealed class NavMesh
             var dz = tz - pz;
             var tX = dx > 0f ? (x1 - px) / dx : dx < 0f ? (x0 - px) / dx : float.PositiveInfinity;
             var tZ = dz > 0f ? (z1 - pz) / dz : dz < 0f ? (z0 - pz) / dz : float.PositiveInfinity;
-            if (tX <= tZ)
+            var alongX = tX <= tZ;
+            var t = alongX ? tX : tZ;
+            px += dx * t;
+            pz += dz * t;
+            var xDir = dx > 0f ? 0 : 1;
+            var zDir = dz > 0f ? 2 : 3;
+            var next = Open(node, alongX ? xDir : zDir, areaMask);
+            if (next < 0 && MathF.Abs(tX - tZ) < 1e-5f)
             {
-                var dir = dx > 0f ? 0 : 1;
-                px += dx * tX;
-                pz += dz * tX;
-                var next = Links[node * 4 + dir];
-                if (next < 0 || (areaMask & (1 << NodeArea[next])) == 0)
+                // Through a cell corner: when the first way round is shut, the other one may be open, and
+                // sliding along the shut side would stall a walk aimed straight past the corner.
+                alongX = !alongX;
+                next = Open(node, alongX ? xDir : zDir, areaMask);
+            }
+
+            if (next < 0)
+            {
+                // Shut ahead, but standing on the side shared with a cell whose way ahead is open (a walk
+                // along the line between two rows of cells): carry on from that cell.
+                var side = alongX ? (pz - z0 < Eps ? 3 : z1 - pz < Eps ? 2 : -1) : (px - x0 < Eps ? 1 : x1 - px < Eps ? 0 : -1);
+                var beside = side >= 0 ? Open(node, side, areaMask) : -1;
+                if (beside >= 0 && Open(beside, alongX ? xDir : zDir, areaMask) >= 0)
                 {
-                    px = dir == 0 ? x1 - Eps : x0 + Eps;
-                    tx = px; // slide along the edge
+                    node = beside;
+                    continue;
                 }
-                else
-                {
-                    node = next;
-                }
+            }
+
+            if (next >= 0)
+            {
+                node = next;
+            }
+            else if (alongX)
+            {
+                px = xDir == 0 ? x1 - Eps : x0 + Eps;
+                tx = px; // slide along the edge
             }
             else
             {
-                var dir = dz > 0f ? 2 : 3;
-                px += dx * tZ;
-                pz += dz * tZ;
-                var next = Links[node * 4 + dir];
-                if (next < 0 || (areaMask & (1 << NodeArea[next])) == 0)
-                {
-                    pz = dir == 2 ? z1 - Eps : z0 + Eps;
-                    tz = pz;
-                }
-                else
-                {
-                    node = next;
-                }
+                pz = zDir == 2 ? z1 - Eps : z0 + Eps;
+                tz = pz;
             }
         }
 
         return PointOn(node, px, pz);
+    }
+
+    private int Open(int node, int dir, int areaMask)
+    {
+        var next = Links[node * 4 + dir];
+        return next >= 0 && (areaMask & (1 << NodeArea[next])) != 0 ? next : -1;
     }
 
     /// <summary>The point of a region nearest to a target (for partial paths): scans the region's rectangles.</summary>
@@ -504,7 +525,61 @@ public sealed class NavMesh
 
         StringPull(start, goal, corridorLength, path);
         Smooth(startNode, path, areaMask);
+        Tighten(startNode, path, areaMask);
         return true;
+    }
+
+    /// <summary>
+    /// The rectangles' corridor is not always the shortest, and a corner found in it can stand off the
+    /// straight way round an obstacle (the path bulges, or runs past a turn and comes back). Each corner
+    /// slides along its next leg as far as the previous corner still sees it, which pulls such corners in
+    /// onto the obstacle's own corner.
+    /// </summary>
+    private void Tighten(int startNode, NavMeshPath path, int areaMask)
+    {
+        var fromNode = startNode;
+        var k = 1;
+        while (k < path.CornerCount - 1 && fromNode >= 0)
+        {
+            var a = path[k - 1];
+            var c = path[k];
+            var b = path[k + 1];
+            // Most corners already sit on an obstacle's corner: a first short step along the leg shows it.
+            var lo = 0f;
+            var hi = MathF.Min(1f, 0.1f / MathF.Max(Vector3.Distance(c, b), 1e-3f));
+            var steps = LineWalkable(fromNode, a, Vector3.Lerp(c, b, hi), areaMask) ? 7 : 0;
+            if (steps > 0)
+            {
+                lo = hi;
+                hi = 1f;
+            }
+
+            for (var step = 0; step < steps; step++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (LineWalkable(fromNode, a, Vector3.Lerp(c, b, mid), areaMask))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            if (lo > 0f)
+            {
+                var moved = Vector3.Lerp(c, b, lo);
+                var movedNode = NodeAt(moved, Settings.StepHeight + 0.5f, areaMask);
+                if (movedNode >= 0)
+                {
+                    path.Set(k, PointOn(movedNode, moved.X, moved.Z));
+                }
+            }
+
+            fromNode = NodeAt(path[k], Settings.StepHeight + 0.5f, areaMask);
+            k++;
+        }
     }
 
     /// <summary>
@@ -615,6 +690,7 @@ public sealed class NavMesh
         while (heapCount > 0)
         {
             var r = Pop();
+            LastSearchNodes++;
             if (r == goalRect)
             {
                 return true;
@@ -875,7 +951,7 @@ public sealed class NavMesh
 
         // Regions: flood fill over the links.
         Array.Fill(NodeRegion, -1);
-        var queue = new int[Math.Max(1, n)];
+        var queue = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, n));
         var regions = 0;
         for (var seed = 0; seed < n; seed++)
         {
@@ -905,6 +981,7 @@ public sealed class NavMesh
             regions++;
         }
 
+        System.Buffers.ArrayPool<int>.Shared.Return(queue);
         RegionCount = regions;
 
         // Surface gradients from the linked neighbours' heights.
@@ -977,7 +1054,8 @@ public sealed class NavMesh
         var n = NodeCount;
         Array.Fill(NodeRect, -1);
         var rects = new List<RectInfo>();
-        var rectNodes = new List<int>(n);
+        var rectNodes = new int[n]; // every cell ends in exactly one rectangle
+        var rectNodeCount = 0;
         var rows = new int[MaxRectSide, MaxRectSide];
         for (var i = 0; i < n; i++)
         {
@@ -1027,14 +1105,14 @@ public sealed class NavMesh
             }
 
             var id = rects.Count;
-            var start = rectNodes.Count;
+            var start = rectNodeCount;
             for (var row = 0; row < h; row++)
             {
                 for (var k = 0; k < w; k++)
                 {
                     var node = rows[row, k];
                     NodeRect[node] = id;
-                    rectNodes.Add(node);
+                    rectNodes[rectNodeCount++] = node;
                 }
             }
 
@@ -1051,7 +1129,7 @@ public sealed class NavMesh
         }
 
         Rects = [.. rects];
-        RectNodes = [.. rectNodes];
+        RectNodes = rectNodes;
         RectCount = Rects.Length;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Duskwend.Engine.Mathematics;
 
@@ -69,12 +70,36 @@ internal static class NavMeshBuilder
         var field = new HeightField(width, depth);
         var scratch = new ColumnScratch();
         var cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * Mathx.Deg2Rad);
-        foreach (var solid in solids)
+        try
         {
-            Rasterize(solid, field, scratch, origin, cs, cosSlope);
+            foreach (var solid in solids)
+            {
+                Rasterize(solid, field, scratch, origin, cs, cosSlope);
+            }
+
+            return BuildMesh(field, settings with { CellSize = cs }, origin, version);
+        }
+        finally
+        {
+            field.Return();
+            scratch.Return();
+        }
+    }
+
+    /// <summary>A pooled array of at least a length (its contents are left as they were).</summary>
+    private static T[] Rent<T>(int length) => ArrayPool<T>.Shared.Rent(Math.Max(1, length));
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length)
+        {
+            return;
         }
 
-        return BuildMesh(field, settings with { CellSize = cs }, origin, version);
+        var grown = Rent<T>(Math.Max(needed, array.Length * 2));
+        array.AsSpan().CopyTo(grown);
+        ArrayPool<T>.Shared.Return(array);
+        array = grown;
     }
 
     private static void Rasterize(BakeSolid solid, HeightField field, ColumnScratch scratch, Vector2 origin, float cs, float cosSlope)
@@ -243,56 +268,53 @@ internal static class NavMeshBuilder
         var w = field.Width;
         var d = field.Depth;
 
-        // 1. Cells: walkable tops with room for the agent above them.
-        var columnStart = new int[w * d + 1];
-        var ys = new List<float>();
-        var tops = new List<float>();
-        var ceilings = new List<float>();
-        var areas = new List<byte>();
-        var xs = new List<int>();
-        var zs = new List<int>();
+        // 1. Cells: walkable tops with room for the agent above them. There are at most as many as spans.
+        // The bake's working arrays are pooled: a bake allocates little more than the mesh it makes.
+        var columnStart = Rent<int>(w * d + 1);
+        var ys = Rent<float>(field.SpanCount);
+        var tops = Rent<float>(field.SpanCount);
+        var ceilings = Rent<float>(field.SpanCount);
+        var areas = Rent<byte>(field.SpanCount);
+        var xs = Rent<int>(field.SpanCount);
+        var zs = Rent<int>(field.SpanCount);
+        var n = 0;
         for (var z = 0; z < d; z++)
         {
             for (var x = 0; x < w; x++)
             {
                 var column = z * w + x;
-                columnStart[column] = ys.Count;
-                var spans = field.Columns[column];
-                if (spans is null)
+                columnStart[column] = n;
+                for (var i = field.Head[column]; i >= 0; i = field.Next[i])
                 {
-                    continue;
-                }
-
-                for (var i = 0; i < spans.Count; i++)
-                {
-                    var span = spans[i];
+                    ref var span = ref field.Spans[i];
                     if (!span.Walkable)
                     {
                         continue;
                     }
 
-                    var ceiling = i + 1 < spans.Count ? spans[i + 1].Min : float.PositiveInfinity;
+                    var above = field.Next[i];
+                    var ceiling = above >= 0 ? field.Spans[above].Min : float.PositiveInfinity;
                     if (ceiling - span.Max < s.AgentHeight)
                     {
                         continue;
                     }
 
-                    ys.Add(span.TopY);
-                    tops.Add(span.Max);
-                    ceilings.Add(ceiling);
-                    areas.Add(span.Area);
-                    xs.Add(x);
-                    zs.Add(z);
+                    ys[n] = span.TopY;
+                    tops[n] = span.Max;
+                    ceilings[n] = ceiling;
+                    areas[n] = span.Area;
+                    xs[n] = x;
+                    zs[n] = z;
+                    n++;
                 }
             }
         }
 
-        columnStart[w * d] = ys.Count;
-        var n = ys.Count;
+        columnStart[w * d] = n;
 
         // 2. Links to the four neighbours, where the step is small and the agent fits through.
-        var links = new int[n * 4];
-        Array.Fill(links, -1);
+        var links = Rent<int>(n * 4);
+        Array.Fill(links, -1, 0, n * 4);
         for (var i = 0; i < n; i++)
         {
             for (var dir = 0; dir < 4; dir++)
@@ -334,12 +356,14 @@ internal static class NavMeshBuilder
             }
         }
 
-        // 3. Erosion: the distance of each cell from the nearest edge (wall, ledge, gap), in cells.
-        var dist = new float[n];
+        // 3. Erosion: how far each cell's nearest side or corner lies from the nearest edge (wall, ledge,
+        // gap), in cells. The cells touching an edge are at 0: those beside it, and those whose four sides
+        // are open but which touch an outside corner diagonally (kept, they let agents graze the corner).
+        var dist = Rent<float>(n);
         for (var i = 0; i < n; i++)
         {
             var border = links[i * 4] < 0 || links[i * 4 + 1] < 0 || links[i * 4 + 2] < 0 || links[i * 4 + 3] < 0;
-            dist[i] = border ? 0f : float.MaxValue;
+            dist[i] = border || TouchesCorner(links, i) ? 0f : float.MaxValue;
         }
 
         for (var pass = 0; pass < 2; pass++)
@@ -393,11 +417,11 @@ internal static class NavMeshBuilder
             }
         }
 
-        var keep = new bool[n];
+        var keep = Rent<bool>(n);
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            keep[i] = (dist[i] + 0.5f) * cs >= s.AgentRadius - 1e-4f;
+            keep[i] = dist[i] * cs >= s.AgentRadius - 1e-4f;
             if (keep[i])
             {
                 kept++;
@@ -405,7 +429,7 @@ internal static class NavMeshBuilder
         }
 
         // 4. Compact the kept cells.
-        var remap = new int[n];
+        var remap = Rent<int>(n);
         var newStart = new int[w * d + 1];
         var mesh = new NavMesh(s, version, origin, w, d, kept);
         var write = 0;
@@ -445,66 +469,179 @@ internal static class NavMeshBuilder
             }
         }
 
+        ArrayPool<int>.Shared.Return(columnStart);
+        ArrayPool<float>.Shared.Return(ys);
+        ArrayPool<float>.Shared.Return(tops);
+        ArrayPool<float>.Shared.Return(ceilings);
+        ArrayPool<byte>.Shared.Return(areas);
+        ArrayPool<int>.Shared.Return(xs);
+        ArrayPool<int>.Shared.Return(zs);
+        ArrayPool<int>.Shared.Return(links);
+        ArrayPool<float>.Shared.Return(dist);
+        ArrayPool<bool>.Shared.Return(keep);
+        ArrayPool<int>.Shared.Return(remap);
         mesh.Finish();
         return mesh;
     }
 
+    /// <summary>True when one of the cell's four diagonal neighbours cannot be reached both ways round.</summary>
+    private static bool TouchesCorner(int[] links, int i)
+    {
+        for (var a = 0; a < 2; a++)
+        {
+            var na = links[i * 4 + a];
+            for (var b = 2; b < 4; b++)
+            {
+                var nb = links[i * 4 + b];
+                var viaA = links[na * 4 + b];
+                if (viaA < 0 || viaA != links[nb * 4 + a])
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private readonly record struct HSpan(float Min, float Max, float TopY, bool Walkable, byte Area);
 
-    private sealed class HeightField(int width, int depth)
+    /// <summary>
+    /// The solid spans of every grid column, as linked lists (lowest first) in one pooled pool of spans:
+    /// a level of a quarter of a million columns needs no list per column.
+    /// </summary>
+    private sealed class HeightField
     {
-        public int Width { get; } = width;
+        public HeightField(int width, int depth)
+        {
+            Width = width;
+            Depth = depth;
+            Head = Rent<int>(width * depth);
+            Array.Fill(Head, -1, 0, width * depth);
+            Spans = Rent<HSpan>(1024);
+            Next = Rent<int>(1024);
+        }
 
-        public int Depth { get; } = depth;
+        public int Width { get; }
 
-        public List<HSpan>?[] Columns { get; } = new List<HSpan>?[width * depth];
+        public int Depth { get; }
+
+        /// <summary>Per column, its lowest span, or -1.</summary>
+        public int[] Head;
+
+        public HSpan[] Spans;
+
+        /// <summary>Per span, the next one up its column, or -1.</summary>
+        public int[] Next;
+
+        /// <summary>Spans in use (the highest index handed out).</summary>
+        public int SpanCount;
+
+        private int free = -1;
 
         public void Insert(int x, int z, HSpan span)
         {
-            var list = Columns[z * Width + x] ??= new List<HSpan>(2);
+            var column = z * Width + x;
             var merged = span;
-            for (var i = list.Count - 1; i >= 0; i--)
+
+            // Overlapping solids make one span; the higher top decides the surface. A merge can reach
+            // spans it did not touch before, so scan again until nothing more joins.
+            for (var joined = true; joined;)
             {
-                var s = list[i];
-                if (s.Min > merged.Max + MergeTolerance || s.Max < merged.Min - MergeTolerance)
+                joined = false;
+                var prev = -1;
+                for (var i = Head[column]; i >= 0;)
                 {
-                    continue;
-                }
+                    var next = Next[i];
+                    var s = Spans[i];
+                    if (s.Min > merged.Max + MergeTolerance || s.Max < merged.Min - MergeTolerance)
+                    {
+                        prev = i;
+                        i = next;
+                        continue;
+                    }
 
-                // Overlapping solids make one span; the higher top decides the surface.
-                var minY = MathF.Min(s.Min, merged.Min);
-                HSpan top;
-                if (s.Max > merged.Max + MergeTolerance)
-                {
-                    top = s;
-                }
-                else if (merged.Max > s.Max + MergeTolerance)
-                {
-                    top = merged;
-                }
-                else
-                {
-                    top = merged.Walkable || !s.Walkable ? merged : s;
-                    top = top with { Max = MathF.Max(s.Max, merged.Max) };
-                }
+                    merged = Merge(s, merged);
+                    joined = true;
+                    if (prev < 0)
+                    {
+                        Head[column] = next;
+                    }
+                    else
+                    {
+                        Next[prev] = next;
+                    }
 
-                merged = top with { Min = minY };
-                list.RemoveAt(i);
+                    Next[i] = free;
+                    free = i;
+                    i = next;
+                }
             }
 
-            var at = 0;
-            while (at < list.Count && list[at].Min < merged.Min)
+            var slot = free;
+            if (slot >= 0)
             {
-                at++;
+                free = Next[slot];
+            }
+            else
+            {
+                slot = SpanCount++;
+                Grow(ref Spans, SpanCount);
+                Grow(ref Next, SpanCount);
             }
 
-            list.Insert(at, merged);
+            Spans[slot] = merged;
+            var before = -1;
+            var at = Head[column];
+            while (at >= 0 && Spans[at].Min < merged.Min)
+            {
+                before = at;
+                at = Next[at];
+            }
+
+            Next[slot] = at;
+            if (before < 0)
+            {
+                Head[column] = slot;
+            }
+            else
+            {
+                Next[before] = slot;
+            }
+        }
+
+        public void Return()
+        {
+            ArrayPool<int>.Shared.Return(Head);
+            ArrayPool<HSpan>.Shared.Return(Spans);
+            ArrayPool<int>.Shared.Return(Next);
+        }
+
+        private static HSpan Merge(HSpan s, HSpan merged)
+        {
+            var minY = MathF.Min(s.Min, merged.Min);
+            HSpan top;
+            if (s.Max > merged.Max + MergeTolerance)
+            {
+                top = s;
+            }
+            else if (merged.Max > s.Max + MergeTolerance)
+            {
+                top = merged;
+            }
+            else
+            {
+                top = merged.Walkable || !s.Walkable ? merged : s;
+                top = top with { Max = MathF.Max(s.Max, merged.Max) };
+            }
+
+            return top with { Min = minY };
         }
     }
 
     private sealed class ColumnScratch
     {
-        public CellScratch[] Cells = new CellScratch[1024];
+        public CellScratch[] Cells = Rent<CellScratch>(1024);
 
         public int X0;
 
@@ -522,13 +659,14 @@ internal static class NavMeshBuilder
             Count = w * h;
             if (Cells.Length < Count)
             {
-                Cells = new CellScratch[Count];
+                ArrayPool<CellScratch>.Shared.Return(Cells);
+                Cells = Rent<CellScratch>(Count);
             }
-            else
-            {
-                Array.Clear(Cells, 0, Count);
-            }
+
+            Array.Clear(Cells, 0, Count);
         }
+
+        public void Return() => ArrayPool<CellScratch>.Shared.Return(Cells);
 
         public void Add(int x, int z, float min, float max, float topY, bool walkable)
         {
