@@ -113,6 +113,7 @@ public sealed class NavigationSystem : EngineSystem
             if (problem is not null)
             {
                 World.Log.Warning($"Navigation cache {NavMeshCache.FileOf(key)} in {World.Data.Root}: {problem}; baking again.");
+                World.Notices.Post("A saved navigation cache could not be read; it was built again.");
             }
         }
 

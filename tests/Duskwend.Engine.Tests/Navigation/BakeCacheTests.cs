@@ -131,6 +131,7 @@ public sealed class BakeCacheTests : IDisposable
             Assert.False(nav.LastBakeFromCache);
             var line = Assert.Single(host.LogLines.Lines, l => l.Message.Contains("Navigation cache"));
             Assert.Contains(Path.GetFileName(file), line.Message);
+            Assert.Equal(1, host.World.Notices.Count); // and once on screen
             Assert.Equal(expected, PathText(nav));
         }
 
