@@ -120,6 +120,11 @@ internal sealed class LayerPose
     /// <summary>An empty state of the base layer shows the rest pose.</summary>
     public void AccumulateRest(float weight)
     {
+        // Held in locals so the bone loop need not reach through the object for every bone.
+        var restRotation = this.restRotation;
+        var restPosition = this.restPosition;
+        var animatedRotation = this.animatedRotation;
+        var animatedPosition = this.animatedPosition;
         for (var b = 0; b < restRotation.Length; b++)
         {
             if (animatedRotation[b])
@@ -165,6 +170,10 @@ internal sealed class LayerPose
 
         var keysRotation = motion.KeysRotation;
         var keysPosition = motion.KeysPosition;
+        var restRotation = this.restRotation;
+        var restPosition = this.restPosition;
+        var animatedRotation = this.animatedRotation;
+        var animatedPosition = this.animatedPosition;
         for (var b = 0; b < restRotation.Length; b++)
         {
             if (animatedRotation[b] && !keysRotation[b])
