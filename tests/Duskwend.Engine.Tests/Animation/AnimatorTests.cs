@@ -90,6 +90,25 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("Locomotion", f.Animator.GetNextStateInfo(0).Name);
     }
 
+    [Fact]
+    public void A_fade_interrupted_again_starts_from_the_pose_shown_at_the_last_interruption()
+    {
+        f.Host.Step();
+        f.Animator.CrossFade("Run", 0.2f);
+        f.Host.Step(6);
+        f.Animator.CrossFade("Locomotion", 0.5f);
+        f.Host.Step(10);
+        var shown = f.Angle("Spine");
+
+        // Twice before the next frame: both fades start from the one pose on screen.
+        f.Animator.CrossFade("Idle", 0.5f);
+        f.Animator.CrossFade("Run", 0.5f);
+        f.Host.Step();
+
+        Assert.Equal(shown, f.Angle("Spine"), 2f);
+        Assert.Equal("Run", f.Animator.GetNextStateInfo(0).Name);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 20f)]

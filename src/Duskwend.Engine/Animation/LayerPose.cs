@@ -3,11 +3,15 @@ using System.Numerics;
 namespace Duskwend.Engine.Animation;
 
 /// <summary>
-/// One layer of one animator at run time: what plays, the fade, and the buffers its pose is blended in.
-/// Every buffer is sized once, so a frame allocates nothing.
+/// The pose of one layer of one animator: the buffers its playing states are accumulated in, the result,
+/// and the pose captured when a fade is interrupted. Every buffer is sized once, so a frame allocates nothing.
 /// </summary>
-internal sealed class LayerRuntime
+internal sealed class LayerPose
 {
+    private readonly Quaternion[] restRotation;
+    private readonly Vector3[] restPosition;
+    private readonly bool[] animatedRotation;
+    private readonly bool[] animatedPosition;
     private readonly Quaternion[] accRotation;
     private readonly float[] accRotationWeight;
     private readonly Vector3[] accPosition;
@@ -17,9 +21,14 @@ internal sealed class LayerRuntime
     private readonly float[] snapRotationCoverage;
     private readonly float[] snapPositionCoverage;
 
-    public LayerRuntime(ControllerLayer def, int boneCount)
+    /// <summary>The rest pose and which bones the controller animates are shared with the other layers, never copied.</summary>
+    public LayerPose(Quaternion[] restRotation, Vector3[] restPosition, bool[] animatedRotation, bool[] animatedPosition)
     {
-        Def = def;
+        this.restRotation = restRotation;
+        this.restPosition = restPosition;
+        this.animatedRotation = animatedRotation;
+        this.animatedPosition = animatedPosition;
+        var boneCount = restRotation.Length;
         accRotation = new Quaternion[boneCount];
         accRotationWeight = new float[boneCount];
         accPosition = new Vector3[boneCount];
@@ -34,19 +43,8 @@ internal sealed class LayerRuntime
         PositionCoverage = new float[boneCount];
     }
 
-    public ControllerLayer Def { get; }
-
-    public float Weight;
-    public PlayingState Current = PlayingState.None;
-    public PlayingState Next = PlayingState.None;
-    public float FadeElapsed;
-    public float FadeDuration;
-
-    /// <summary>The fade starts from a captured pose (an interrupted fade), not from a playing state.</summary>
-    public bool FrozenSource;
-
-    /// <summary>Bumped whenever what plays changes, so event delivery can notice a Play from inside an event.</summary>
-    public int Version;
+    /// <summary>The <see cref="LayerPlayback.Interruptions"/> the captured pose belongs to.</summary>
+    public int CapturedInterruption { get; private set; }
 
     /// <summary>The layer's pose of the last evaluation.</summary>
     public Quaternion[] Rotation { get; }
@@ -57,10 +55,6 @@ internal sealed class LayerRuntime
     public float[] RotationCoverage { get; }
 
     public float[] PositionCoverage { get; }
-
-    public bool InTransition => Next.State >= 0;
-
-    public float FadeWeight => FadeDuration > 0f ? Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f) : 1f;
 
     public void BeginAccumulate()
     {
@@ -93,8 +87,9 @@ internal sealed class LayerRuntime
     }
 
     /// <summary>Keeps the last pose to fade from when a fade is interrupted.</summary>
-    public void Snapshot()
+    public void Capture(int interruption)
     {
+        CapturedInterruption = interruption;
         Array.Copy(Rotation, snapRotation, Rotation.Length);
         Array.Copy(Position, snapPosition, Position.Length);
         Array.Copy(RotationCoverage, snapRotationCoverage, RotationCoverage.Length);
@@ -123,8 +118,13 @@ internal sealed class LayerRuntime
     }
 
     /// <summary>An empty state of the base layer shows the rest pose.</summary>
-    public void AccumulateRest(Quaternion[] restRotation, Vector3[] restPosition, bool[] animatedRotation, bool[] animatedPosition, float weight)
+    public void AccumulateRest(float weight)
     {
+        // Held in locals so the bone loop need not reach through the object for every bone.
+        var restRotation = this.restRotation;
+        var restPosition = this.restPosition;
+        var animatedRotation = this.animatedRotation;
+        var animatedPosition = this.animatedPosition;
         for (var b = 0; b < restRotation.Length; b++)
         {
             if (animatedRotation[b])
@@ -143,7 +143,7 @@ internal sealed class LayerRuntime
     /// Adds one clip at a clip time. On the base layer, bones the controller animates but this clip does not
     /// key count as the rest pose, so fading between clips that key different bones never leaves a bone behind.
     /// </summary>
-    public void SampleClip(ClipMotion motion, float time, bool loop, float weight, bool restFill, Quaternion[] restRotation, Vector3[] restPosition, bool[] animatedRotation, bool[] animatedPosition)
+    public void SampleClip(ClipMotion motion, float time, bool loop, float weight, bool restFill)
     {
         var clip = motion.Clip;
         var tracks = clip.Tracks;
@@ -170,6 +170,10 @@ internal sealed class LayerRuntime
 
         var keysRotation = motion.KeysRotation;
         var keysPosition = motion.KeysPosition;
+        var restRotation = this.restRotation;
+        var restPosition = this.restPosition;
+        var animatedRotation = this.animatedRotation;
+        var animatedPosition = this.animatedPosition;
         for (var b = 0; b < restRotation.Length; b++)
         {
             if (animatedRotation[b] && !keysRotation[b])
