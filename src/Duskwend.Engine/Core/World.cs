@@ -47,6 +47,8 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World : IDisposable
 {
+    private const int EffectsSeedSalt = 0x5EED_F0C5;
+
     [ThreadStatic]
     private static World? running;
 
@@ -72,6 +74,7 @@ public sealed class World : IDisposable
 
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed ^ EffectsSeedSalt);
         Input = new InputState();
         Content = options.Content ?? new ContentLibrary(options.ContentRoot ?? ContentLibrary.DefaultRoot);
         foreach (var assembly in options.Assemblies)
@@ -116,6 +119,12 @@ public sealed class World : IDisposable
 
     /// <summary>The seeded random source.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// A second seeded source for looks only (particles): adding or removing an effect never shifts the
+    /// numbers gameplay draws, so a fight plays out the same with or without sparks.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
 
     /// <summary>This frame's input.</summary>
     public InputState Input { get; }

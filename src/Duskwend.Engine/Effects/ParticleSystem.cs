@@ -402,7 +402,7 @@ public sealed class ParticleSystem : Component, IContentCheck
 
     private void Spawn(Matrix4x4 toWorld, Quaternion rotation)
     {
-        var random = Random;
+        var random = World.EffectsRandom;
         ShapeSample(out var localPoint, out var localDirection);
         var speed = startSpeed.Pick(random);
         var lifetime = startLifetime.Pick(random);
@@ -424,7 +424,7 @@ public sealed class ParticleSystem : Component, IContentCheck
 
     private void ShapeSample(out Vector3 point, out Vector3 direction)
     {
-        var random = Random;
+        var random = World.EffectsRandom;
         switch (shape)
         {
             case ParticleShape.Sphere:

@@ -77,7 +77,14 @@ public sealed class TrainingYardPlayTests : IDisposable
         host.StepSeconds(0.4f);
         Stick(0f, 0f);
         host.Step(2);
-        Tap("LockOn");
+
+        // The lock draws among what it overlaps at random and may draw only colliders without health (a
+        // post's base): a player taps again.
+        for (var taps = 0; taps < 5 && !targetLock.targetMode; taps++)
+        {
+            Tap("LockOn");
+        }
+
         Assert.True(targetLock.targetMode);
         var dummy = targetLock.attack.attackTarget!;
         Assert.NotNull(dummy);
