@@ -94,7 +94,7 @@ public sealed class CharacterController : Collider
         var shape = p.Shape;
         var skin = Math.Clamp(skinWidth, 0.001f, shape.Radius * 0.5f);
         var start = p.Position;
-        var pos = physics.Depenetrate(p, shape, start, 0.001f);
+        var pos = physics.Depenetrate(p, shape, start, skin, 0.001f);
         var flags = CollisionFlags.None;
         if (motion.LengthSquared() >= minMoveDistance * minMoveDistance)
         {
