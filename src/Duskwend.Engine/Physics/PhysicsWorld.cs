@@ -27,6 +27,9 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
 {
     private const int InitialCapacity = 256;
 
+    /// <summary>How far below the bottom of the lowest resting solid the default kill plane lies, in metres.</summary>
+    public const float KillPlaneMargin = 5f;
+
     private readonly DynamicTree tree = new(static (_, _) => false);
     private readonly uint[] collides = new uint[32];
     private readonly Dictionary<long, int> pairIndex = new(InitialCapacity);
@@ -46,6 +49,9 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     private int pairCount;
     private TriggerEvent[] events = new TriggerEvent[InitialCapacity];
     private int eventCount;
+    private readonly List<KillPlane> killPlanes = [];
+    private float levelBottom = float.NegativeInfinity;
+    private bool levelBottomStale = true;
     private int nextId;
     private int stamp;
     private long stepCount;
@@ -99,6 +105,30 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     /// Controllers update their own entry as they move.
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>
+    /// The height below which a character controller has fallen out of the level and is put back at a safe
+    /// place: the last enabled <see cref="KillPlane"/>'s, else <see cref="KillPlaneMargin"/> below the bottom
+    /// of the lowest solid collider that has never moved (the level's geometry), else negative infinity.
+    /// </summary>
+    public float KillPlaneHeight
+    {
+        get
+        {
+            if (killPlanes.Count > 0)
+            {
+                return killPlanes[^1].height;
+            }
+
+            if (levelBottomStale)
+            {
+                levelBottom = LowestResting() - KillPlaneMargin;
+                levelBottomStale = false;
+            }
+
+            return levelBottom;
+        }
+    }
 
     /// <summary>The number of colliders in the world.</summary>
     public int ColliderCount => colliderCount;
@@ -372,6 +402,14 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         // Their colliders left the world when their objects were destroyed; the pairs end at the next step.
     }
 
+    internal void AddKillPlane(KillPlane plane)
+    {
+        killPlanes.Remove(plane);
+        killPlanes.Add(plane);
+    }
+
+    internal void RemoveKillPlane(KillPlane plane) => killPlanes.Remove(plane);
+
     internal void Add(Collider collider)
     {
         var p = collider.Proxy;
@@ -402,6 +440,8 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         {
             SetTrigger(p, true);
         }
+
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
     }
 
     internal void Remove(ColliderProxy p)
@@ -411,6 +451,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
             return;
         }
 
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
         tree.RemoveProxy(p);
         SetTrigger(p, false);
         if (p.MoverSlot >= 0)
@@ -717,6 +758,21 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         return filterSelf is null || !owner.Transform.IsChildOf(filterSelf.Owner.Transform);
     }
 
+    private float LowestResting()
+    {
+        var lowest = float.PositiveInfinity;
+        for (var i = 0; i < colliderCount; i++)
+        {
+            var p = colliders[i];
+            if (!p.Moving && !p.IsTrigger)
+            {
+                lowest = MathF.Min(lowest, p.Min.Y);
+            }
+        }
+
+        return float.IsPositiveInfinity(lowest) ? float.NegativeInfinity : lowest;
+    }
+
     private void CollectCandidates(Vector3 min, Vector3 max)
     {
         candidateCount = 0;
@@ -742,6 +798,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
             return;
         }
 
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
         p.Moving = true;
         p.HasMoved = true;
         if (moverCount == movers.Length)
