@@ -396,6 +396,28 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         eventCount = 0;
     }
 
+    /// <summary>
+    /// Runs the mover's rarer paths once against the level just loaded (a sweep starting inside a collider,
+    /// the depenetration, the short ground rays beside a step's lip), so none is compiled for the first time
+    /// in the middle of a fight: the programs run without tiered compilation, where a first call is a full
+    /// optimising compile of several milliseconds inside one frame. Changes nothing in the world.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (colliderCount == 0)
+        {
+            return;
+        }
+
+        var target = colliders[0];
+        var capsule = ConvexShape.Capsule(0.3f, 0.5f, 1);
+        var above = new Vector3(target.Position.X, target.Max.Y + 2f, target.Position.Z);
+        SweepMover(null, capsule, target.Position, Vector3.UnitY, 1f, out _);
+        SweepMover(null, capsule, above, -Vector3.UnitY, 4f, out _);
+        PushOut(null, capsule, target.Position, 0.001f, moving: target.Moving);
+        ProbeGround(null, above, 4f, out _);
+    }
+
     /// <summary>Forgets contacts of scenes that went away.</summary>
     protected internal override void OnSceneUnloaded(Scene scene)
     {
@@ -518,7 +540,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     /// out of (or along) are passed over without limit, so no crowd around the capsule hides what lies
     /// beyond it. With staticOnly, only colliders that have never moved count: the level's geometry.
     /// </summary>
-    internal bool SweepMover(ColliderProxy self, in ConvexShape capsule, Vector3 center, Vector3 dir, float distance, out MoverHit hit, bool staticOnly = false)
+    internal bool SweepMover(ColliderProxy? self, in ConvexShape capsule, Vector3 center, Vector3 dir, float distance, out MoverHit hit, bool staticOnly = false)
     {
         hit = default;
         SetMoverFilter(self, staticOnly);
@@ -593,7 +615,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     }
 
     /// <summary>A surface normal just beside a contact, found with a short ray straight down.</summary>
-    internal bool ProbeGround(ColliderProxy self, Vector3 from, float distance, out Vector3 normal)
+    internal bool ProbeGround(ColliderProxy? self, Vector3 from, float distance, out Vector3 normal)
     {
         SetMoverFilter(self, staticOnly: false);
         JVector o = from;
@@ -677,16 +699,16 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         filterSelf = null;
     }
 
-    private void SetMoverFilter(ColliderProxy self, bool staticOnly)
+    private void SetMoverFilter(ColliderProxy? self, bool staticOnly)
     {
         filterMode = FilterMode.Mover;
         filterSelf = self;
-        filterLayer = self.Owner.Object.Layer;
+        filterLayer = self?.Owner.Object.Layer ?? 0;
         filterStaticOnly = staticOnly;
     }
 
     /// <summary>One depenetration pass over the moving, or the resting, solids around the capsule.</summary>
-    private Vector3 PushOut(ColliderProxy self, in ConvexShape capsule, Vector3 center, float margin, bool moving)
+    private Vector3 PushOut(ColliderProxy? self, in ConvexShape capsule, Vector3 center, float margin, bool moving)
     {
         SetMoverFilter(self, staticOnly: false);
         capsule.Bounds(Quaternion.Identity, center, out var min, out var max);
