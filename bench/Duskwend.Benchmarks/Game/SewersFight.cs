@@ -47,6 +47,11 @@ internal static class SewersFight
         var nav = world.GetSystem<NavigationSystem>();
         var placed = new List<AI_Base>();
         world.FindObjectsOfType(placed);
+        for (var i = enemies; i < placed.Count; i++)
+        {
+            world.Destroy(placed[i].Object); // fewer than the level holds: the last ones go
+        }
+
         for (var i = placed.Count; i < enemies; i++)
         {
             // Spread over both halves of the flooded chamber, on the mesh; past the first 30, on a denser grid.
@@ -65,6 +70,7 @@ internal static class SewersFight
         host.Step();
         placed.Clear();
         world.FindObjectsOfType(placed);
+        placed.RemoveAll(e => e.Object.IsDestroyed);
         if (placed.Count != enemies)
         {
             throw new InvalidOperationException($"{placed.Count} enemies instead of {enemies}");
