@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskwend.Engine.Events;
 using Duskwend.Engine.Mathematics;
 
 namespace Duskwend.Engine.Physics;
@@ -26,7 +27,9 @@ public enum CollisionFlags
 /// <see cref="stepOffset"/>, stands on slopes up to <see cref="slopeLimit"/> and slides off steeper ones.
 /// The capsule keeps <see cref="skinWidth"/> of air between itself and what it touches. A disabled
 /// controller is out of the collision world and its <see cref="Move"/> sets the position directly.
-/// The capsule is also a collider: queries and trigger volumes see it like any other.
+/// The capsule is also a collider: queries and trigger volumes see it like any other. A controller that falls
+/// wholly below the level's <see cref="PhysicsWorld.KillPlaneHeight"/> is put back where it last stood on
+/// the level's geometry (or where it first entered the world), with one line in the log.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -58,6 +61,14 @@ public sealed class CharacterController : Collider
     public bool detectCollisions = true;
 
     private bool groundedForSteps;
+    private bool groundIsLevel;
+    private Vector3 safePosition;
+    private bool hasSafePosition;
+    private Vector3 spawnPosition;
+    private bool hasSpawn;
+
+    /// <summary>Raised after the controller fell below the kill plane and was put back at a safe place.</summary>
+    public readonly GameEvent OnPutBack = new();
 
     /// <summary>True when the last move ended standing on walkable ground.</summary>
     public bool isGrounded { get; private set; }
@@ -94,7 +105,7 @@ public sealed class CharacterController : Collider
         var shape = p.Shape;
         var skin = Math.Clamp(skinWidth, 0.001f, shape.Radius * 0.5f);
         var start = p.Position;
-        var pos = physics.Depenetrate(p, shape, start, 0.001f);
+        var pos = physics.Depenetrate(p, shape, start, skin, 0.001f);
         var flags = CollisionFlags.None;
         if (motion.LengthSquared() >= minMoveDistance * minMoveDistance)
         {
@@ -121,7 +132,29 @@ public sealed class CharacterController : Collider
 
         physics.Refresh(p, force: true);
         velocity = dt > 0f ? delta / dt : Vector3.Zero;
+        if (isGrounded && groundIsLevel)
+        {
+            safePosition = Transform.Position;
+            hasSafePosition = true;
+        }
+        else if (p.Max.Y < physics.KillPlaneHeight)
+        {
+            PutBack(physics, p);
+            return CollisionFlags.None;
+        }
+
         return flags;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!hasSpawn)
+        {
+            spawnPosition = Transform.Position;
+            hasSpawn = true;
+        }
     }
 
     internal override ConvexShape BuildShape(Vector3 scale)
@@ -169,6 +202,7 @@ public sealed class CharacterController : Collider
                 {
                     flags |= CollisionFlags.Below;
                     groundedForSteps = true;
+                    groundIsLevel = !hit.Collider.Proxy.Moving; // enemies' heads and moving platforms are no safe place
                 }
                 else
                 {
@@ -195,6 +229,21 @@ public sealed class CharacterController : Collider
         }
 
         return pos;
+    }
+
+    /// <summary>Fallen out of the level: back to the last ground of the level it stood on, else to where it entered the world.</summary>
+    private void PutBack(PhysicsWorld physics, ColliderProxy p)
+    {
+        var fellTo = Transform.Position;
+        var to = hasSafePosition ? safePosition : spawnPosition;
+        Transform.Position = to;
+        physics.Refresh(p, force: true);
+        velocity = Vector3.Zero;
+        isGrounded = false;
+        groundedForSteps = false;
+        collisionFlags = CollisionFlags.None;
+        Log.Warning($"{Object.Path} fell out of the level to y {fellTo.Y:0.0} (kill plane at y {physics.KillPlaneHeight:0.0}); put back at {(hasSafePosition ? "its last ground" : "where it entered the world")} ({to.X:0.00}, {to.Y:0.00}, {to.Z:0.00}).");
+        OnPutBack.Raise(this);
     }
 
     private static float Straight(PhysicsWorld physics, ColliderProxy self, in ConvexShape shape, float skin, ref Vector3 pos, Vector3 dir, float distance, out bool blocked)

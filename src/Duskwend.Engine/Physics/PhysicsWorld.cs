@@ -27,10 +27,14 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
 {
     private const int InitialCapacity = 256;
 
+    /// <summary>How far below the bottom of the lowest resting solid the default kill plane lies, in metres.</summary>
+    public const float KillPlaneMargin = 5f;
+
     private readonly DynamicTree tree = new(static (_, _) => false);
     private readonly uint[] collides = new uint[32];
     private readonly Dictionary<long, int> pairIndex = new(InitialCapacity);
     private readonly DynamicTree.SweepCastFilterPre sweepFilter;
+    private readonly DynamicTree.SweepCastFilterPost moverHitFilter;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
 
     private ColliderProxy[] colliders = new ColliderProxy[InitialCapacity];
@@ -45,6 +49,9 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     private int pairCount;
     private TriggerEvent[] events = new TriggerEvent[InitialCapacity];
     private int eventCount;
+    private readonly List<KillPlane> killPlanes = [];
+    private float levelBottom = float.NegativeInfinity;
+    private bool levelBottomStale = true;
     private int nextId;
     private int stamp;
     private long stepCount;
@@ -60,15 +67,20 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     private bool filterTriggers;
     private ColliderProxy? filterSelf;
     private int filterLayer;
-    private readonly ColliderProxy?[] filterExcluded = new ColliderProxy?[4];
+    private bool filterStaticOnly;
     private readonly Collider[] single = new Collider[1];
-    private int filterExcludedCount;
+
+    // The mover's sweep in progress, for the hit filter that tells a collider it starts inside from one it meets.
+    private ConvexShape sweepShape;
+    private Vector3 sweepCenter;
+    private Vector3 sweepDirection;
 
     /// <summary>Creates the world with every layer colliding with every layer.</summary>
     public PhysicsWorld()
     {
         Array.Fill(collides, uint.MaxValue);
         sweepFilter = AcceptProxy;
+        moverHitFilter = KeepMoverHit;
         rayFilter = AcceptProxy;
     }
 
@@ -93,6 +105,30 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     /// Controllers update their own entry as they move.
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>
+    /// The height below which a character controller has fallen out of the level and is put back at a safe
+    /// place: the last enabled <see cref="KillPlane"/>'s, else <see cref="KillPlaneMargin"/> below the bottom
+    /// of the lowest solid collider that has never moved (the level's geometry), else negative infinity.
+    /// </summary>
+    public float KillPlaneHeight
+    {
+        get
+        {
+            if (killPlanes.Count > 0)
+            {
+                return killPlanes[^1].height;
+            }
+
+            if (levelBottomStale)
+            {
+                levelBottom = LowestResting() - KillPlaneMargin;
+                levelBottomStale = false;
+            }
+
+            return levelBottom;
+        }
+    }
 
     /// <summary>The number of colliders in the world.</summary>
     public int ColliderCount => colliderCount;
@@ -360,11 +396,41 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         eventCount = 0;
     }
 
+    /// <summary>
+    /// Runs the mover's rarer paths once against the level just loaded (a sweep starting inside a collider,
+    /// the depenetration, the short ground rays beside a step's lip), so none is compiled for the first time
+    /// in the middle of a fight: the programs run without tiered compilation, where a first call is a full
+    /// optimising compile of several milliseconds inside one frame. Changes nothing in the world.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (colliderCount == 0)
+        {
+            return;
+        }
+
+        var target = colliders[0];
+        var capsule = ConvexShape.Capsule(0.3f, 0.5f, 1);
+        var above = new Vector3(target.Position.X, target.Max.Y + 2f, target.Position.Z);
+        SweepMover(null, capsule, target.Position, Vector3.UnitY, 1f, out _);
+        SweepMover(null, capsule, above, -Vector3.UnitY, 4f, out _);
+        PushOut(null, capsule, target.Position, 0.001f, moving: target.Moving);
+        ProbeGround(null, above, 4f, out _);
+    }
+
     /// <summary>Forgets contacts of scenes that went away.</summary>
     protected internal override void OnSceneUnloaded(Scene scene)
     {
         // Their colliders left the world when their objects were destroyed; the pairs end at the next step.
     }
+
+    internal void AddKillPlane(KillPlane plane)
+    {
+        killPlanes.Remove(plane);
+        killPlanes.Add(plane);
+    }
+
+    internal void RemoveKillPlane(KillPlane plane) => killPlanes.Remove(plane);
 
     internal void Add(Collider collider)
     {
@@ -396,6 +462,8 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         {
             SetTrigger(p, true);
         }
+
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
     }
 
     internal void Remove(ColliderProxy p)
@@ -405,6 +473,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
             return;
         }
 
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
         tree.RemoveProxy(p);
         SetTrigger(p, false);
         if (p.MoverSlot >= 0)
@@ -468,80 +537,59 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     /// The mover's sweep: the first solid collider (not a trigger, not the mover's own hierarchy, of a
     /// layer that collides with the mover's, and not a controller whose detectCollisions is off) that a
     /// capsule would touch moving along a unit direction. Colliders the capsule starts inside and moves
-    /// out of are skipped.
+    /// out of (or along) are passed over without limit, so no crowd around the capsule hides what lies
+    /// beyond it. With staticOnly, only colliders that have never moved count: the level's geometry.
     /// </summary>
-    internal bool SweepMover(ColliderProxy self, in ConvexShape capsule, Vector3 center, Vector3 dir, float distance, out MoverHit hit)
+    internal bool SweepMover(ColliderProxy? self, in ConvexShape capsule, Vector3 center, Vector3 dir, float distance, out MoverHit hit, bool staticOnly = false)
     {
         hit = default;
-        filterMode = FilterMode.Mover;
-        filterSelf = self;
-        filterLayer = self.Owner.Object.Layer;
-        filterExcludedCount = 0;
+        SetMoverFilter(self, staticOnly);
+        sweepShape = capsule;
+        sweepCenter = center;
+        sweepDirection = dir;
         JQuaternion q = JQuaternion.Identity;
         JVector pos = center;
         JVector d = dir;
-        for (var attempt = 0; attempt < 4; attempt++)
+        if (!tree.SweepCast(capsule, q, pos, d, distance, sweepFilter, moverHitFilter, out var proxy, out _, out var pointB, out var normal, out var lambda))
         {
-            if (!tree.SweepCast(capsule, q, pos, d, distance, sweepFilter, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            {
-                return false;
-            }
+            return false;
+        }
 
-            var other = (ColliderProxy)proxy!;
-            Vector3 n = normal;
-            if (lambda <= 0f && n.LengthSquared() < 1e-12f)
-            {
-                // Starting inside (or touching): push direction from the penetration test.
-                if (Penetration(capsule, center, other, out var push, out _) && Vector3.Dot(push, dir) > -1e-4f)
-                {
-                    filterExcluded[filterExcludedCount++] = other; // moving out of it, or along it
-                    if (filterExcludedCount == filterExcluded.Length)
-                    {
-                        return false;
-                    }
-
-                    continue;
-                }
-
-                hit = new MoverHit(other.Owner, center, push.LengthSquared() > 1e-12f ? push : -dir, 0f);
-                return true;
-            }
-
-            // Jitter2's normal points from the moving shape to the obstacle; ours faces the mover.
-            var faceNormal = n.LengthSquared() > 1e-12f ? -Vector3.Normalize(n) : -dir;
-            hit = new MoverHit(other.Owner, pointB, faceNormal, lambda);
+        var other = (ColliderProxy)proxy!;
+        Vector3 n = normal;
+        if (lambda <= 0f && n.LengthSquared() < 1e-12f)
+        {
+            // Starting inside, and moving further in: blocked where it stands, pushed back the way out.
+            Penetration(capsule, center, other, out var push, out _);
+            hit = new MoverHit(other.Owner, center, push.LengthSquared() > 1e-12f ? push : -dir, 0f);
             return true;
         }
 
-        return false;
+        // Jitter2's normal points from the moving shape to the obstacle; ours faces the mover.
+        hit = new MoverHit(other.Owner, pointB, n.LengthSquared() > 1e-12f ? -Vector3.Normalize(n) : -dir, lambda);
+        return true;
     }
 
-    /// <summary>Pushes a mover's capsule out of the solids it overlaps: one pass over the candidates.</summary>
-    internal Vector3 Depenetrate(ColliderProxy self, in ConvexShape capsule, Vector3 center, float margin)
+    /// <summary>
+    /// Pushes a mover's capsule out of the solids it overlaps: one pass over the moving ones, whose shove is
+    /// swept against the level's geometry (a crowd never pushes it into a wall), then one pass over the
+    /// resting ones, so the level's geometry always has the last word.
+    /// </summary>
+    internal Vector3 Depenetrate(ColliderProxy self, in ConvexShape capsule, Vector3 center, float skin, float margin)
     {
-        filterMode = FilterMode.Mover;
-        filterSelf = self;
-        filterLayer = self.Owner.Object.Layer;
-        filterExcludedCount = 0;
-        capsule.Bounds(Quaternion.Identity, center, out var min, out var max);
-        CollectCandidates(min - new Vector3(margin), max + new Vector3(margin));
-        for (var i = 0; i < candidateCount; i++)
+        var shoved = PushOut(self, capsule, center, margin, moving: true);
+        var shove = shoved - center;
+        var length = shove.Length();
+        if (length > 1e-6f)
         {
-            var other = (ColliderProxy)candidates[i];
-            candidates[i] = null!;
-            if (!AcceptMover(other))
-            {
-                continue;
-            }
-
-            if (Penetration(capsule, center, other, out var push, out var depth) && depth > 0f)
-            {
-                center += push * (depth + margin);
-            }
+            var dir = shove / length;
+            var travel = SweepMover(self, capsule, center, dir, length + skin, out var hit, staticOnly: true)
+                ? Math.Clamp(hit.Distance - skin, 0f, length)
+                : length;
+            center += dir * travel;
         }
 
-        candidateCount = 0;
-        return center;
+        return PushOut(self, capsule, center, margin, moving: false);
     }
 
     /// <summary>True when the capsule overlaps the collider; push is the unit direction that separates it.</summary>
@@ -567,12 +615,9 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     }
 
     /// <summary>A surface normal just beside a contact, found with a short ray straight down.</summary>
-    internal bool ProbeGround(ColliderProxy self, Vector3 from, float distance, out Vector3 normal)
+    internal bool ProbeGround(ColliderProxy? self, Vector3 from, float distance, out Vector3 normal)
     {
-        filterMode = FilterMode.Mover;
-        filterSelf = self;
-        filterLayer = self.Owner.Object.Layer;
-        filterExcludedCount = 0;
+        SetMoverFilter(self, staticOnly: false);
         JVector o = from;
         var d = -JVector.UnitY;
         if (tree.RayCast(o, d, distance, rayFilter, null, out _, out var n, out _))
@@ -652,7 +697,55 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         filterMask = mask.Value;
         filterTriggers = triggers == QueryTriggers.Collide;
         filterSelf = null;
-        filterExcludedCount = 0;
+    }
+
+    private void SetMoverFilter(ColliderProxy? self, bool staticOnly)
+    {
+        filterMode = FilterMode.Mover;
+        filterSelf = self;
+        filterLayer = self?.Owner.Object.Layer ?? 0;
+        filterStaticOnly = staticOnly;
+    }
+
+    /// <summary>One depenetration pass over the moving, or the resting, solids around the capsule.</summary>
+    private Vector3 PushOut(ColliderProxy? self, in ConvexShape capsule, Vector3 center, float margin, bool moving)
+    {
+        SetMoverFilter(self, staticOnly: false);
+        capsule.Bounds(Quaternion.Identity, center, out var min, out var max);
+        CollectCandidates(min - new Vector3(margin), max + new Vector3(margin));
+        for (var i = 0; i < candidateCount; i++)
+        {
+            var other = (ColliderProxy)candidates[i];
+            candidates[i] = null!;
+            if (other.Moving != moving || !AcceptMover(other))
+            {
+                continue;
+            }
+
+            if (Penetration(capsule, center, other, out var push, out var depth) && depth > 0f)
+            {
+                center += push * (depth + margin);
+            }
+        }
+
+        candidateCount = 0;
+        return center;
+    }
+
+    /// <summary>
+    /// The mover's hit filter: a collider the capsule starts inside does not block when the move leads out
+    /// of it or along it, and the search goes on to what lies beyond.
+    /// </summary>
+    private bool KeepMoverHit(DynamicTree.SweepCastResult result)
+    {
+        Vector3 n = result.Normal;
+        if (result.Lambda > 0f || n.LengthSquared() >= 1e-12f)
+        {
+            return true;
+        }
+
+        var other = (ColliderProxy)result.Entity!;
+        return !(Penetration(sweepShape, sweepCenter, other, out var push, out _) && Vector3.Dot(push, sweepDirection) > -1e-4f);
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -663,20 +756,12 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
             return (filterMask & (1 << p.Owner.Object.Layer)) != 0 && (filterTriggers || !p.IsTrigger);
         }
 
-        for (var i = 0; i < filterExcludedCount; i++)
-        {
-            if (filterExcluded[i] == p)
-            {
-                return false;
-            }
-        }
-
         return AcceptMover(p);
     }
 
     private bool AcceptMover(ColliderProxy p)
     {
-        if (p == filterSelf || p.IsTrigger || p.Slot < 0)
+        if (p == filterSelf || p.IsTrigger || p.Slot < 0 || (filterStaticOnly && p.Moving))
         {
             return false;
         }
@@ -693,6 +778,21 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         }
 
         return filterSelf is null || !owner.Transform.IsChildOf(filterSelf.Owner.Transform);
+    }
+
+    private float LowestResting()
+    {
+        var lowest = float.PositiveInfinity;
+        for (var i = 0; i < colliderCount; i++)
+        {
+            var p = colliders[i];
+            if (!p.Moving && !p.IsTrigger)
+            {
+                lowest = MathF.Min(lowest, p.Min.Y);
+            }
+        }
+
+        return float.IsPositiveInfinity(lowest) ? float.NegativeInfinity : lowest;
     }
 
     private void CollectCandidates(Vector3 min, Vector3 max)
@@ -720,6 +820,7 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
             return;
         }
 
+        levelBottomStale |= !p.Moving && !p.IsTrigger;
         p.Moving = true;
         p.HasMoved = true;
         if (moverCount == movers.Length)
