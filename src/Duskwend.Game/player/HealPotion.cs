@@ -3,7 +3,7 @@ using Duskwend.Game.Core;
 
 namespace Duskwend.Game.Player;
 
-/// <summary>The heal potion: each charge fills the hero's health, at most once every two seconds.</summary>
+/// <summary>The heal potion: each charge fills the hero's health, at most once every <see cref="healCD"/> seconds.</summary>
 public sealed class HealPotion : QuickItem
 {
     /// <summary>Restarted on each use.</summary>
@@ -18,10 +18,23 @@ public sealed class HealPotion : QuickItem
     /// <summary>Seconds between two uses.</summary>
     public float healCD = 2f;
 
-    private double lastTimeHealed;
+    // Game time of the last drink. No drink yet means none to wait for: a hero who enters a level hurt
+    // may drink at once, not only two seconds after the scene started.
+    private double lastTimeHealed = double.NegativeInfinity;
 
+    /// <summary>Game time of the last drink (negative infinity before the first).</summary>
+    public double LastTimeHealed => lastTimeHealed;
+
+    /// <summary>True once the cooldown since the last drink has passed.</summary>
     public bool CanHeal() => Time.Time >= lastTimeHealed + healCD;
 
+    /// <summary>Seconds until the next drink is allowed; 0 when it is.</summary>
+    public float CooldownLeft() => (float)Math.Max(0d, lastTimeHealed + healCD - Time.Time);
+
+    /// <summary>
+    /// Spends a charge and fills health to the maximum, with the heal sound. Nothing happens with no
+    /// charge left or during the cooldown; a charge is spent also at full health.
+    /// </summary>
     public override void Use()
     {
         if (itemAmount <= 0 || !CanHeal())
@@ -45,5 +58,9 @@ public sealed class HealPotion : QuickItem
         lastTimeHealed = Time.Time;
     }
 
-    protected override void OnCreate() => health ??= GetComponent<Health>();
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        health ??= GetComponent<Health>();
+    }
 }
