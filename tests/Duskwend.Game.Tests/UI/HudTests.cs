@@ -131,4 +131,46 @@ public sealed class HudTests : IDisposable
         Tap();
         Assert.True(f.Lock.targetMode);
     }
+
+    [Fact]
+    public void The_potion_button_counts_the_charges_and_greys_out_on_cooldown_and_when_empty()
+    {
+        var input = f.Host.World.Input;
+        var button = Find("Controls/HealButton").GetComponent<QuickItemButton>()!;
+        var count = Find("Controls/HealButton/Charges/Count").GetComponent<UILabel>()!;
+        var icon = Find("Controls/HealButton/Icon").GetComponent<UIImage>()!;
+        var shade = Find("Controls/HealButton/CooldownShade").GetComponent<UIImage>()!;
+        var iconColor = icon.color;
+
+        void Drink()
+        {
+            input.SetHeld("Heal", true);
+            f.Host.Step();
+            input.SetHeld("Heal", false);
+            f.Host.Step();
+        }
+
+        Assert.Equal(("3", true, 0f), (count.Text, button.ShowsUsable, shade.FillAmount));
+
+        Drink();
+        Assert.Equal(("2", false), (count.Text, button.ShowsUsable));
+        Assert.NotEqual(iconColor, icon.color);
+        Assert.InRange(shade.FillAmount, 0.9f, 1f);
+
+        f.Host.StepSeconds(1f);
+        Assert.InRange(shade.FillAmount, 0.4f, 0.55f);
+        f.Host.StepSeconds(1.1f);
+        Assert.Equal((true, 0f), (button.ShowsUsable, shade.FillAmount));
+        Assert.Equal(iconColor, icon.color);
+
+        Drink();
+        f.Host.StepSeconds(2.1f);
+        Drink();
+        f.Host.StepSeconds(2.1f);
+        Assert.Equal(("0", false, 0f), (count.Text, button.ShowsUsable, shade.FillAmount)); // empty: grey, no sweep
+
+        f.Bonfire.FireInteract();
+        f.Host.Step();
+        Assert.Equal(("3", true), (count.Text, button.ShowsUsable));
+    }
 }
