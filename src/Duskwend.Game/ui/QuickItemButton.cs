@@ -91,8 +91,11 @@ public sealed class QuickItemButton : Component, IContentCheck
 
     private static Color Tint(Color c, Color t) => new(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
 
-    private static readonly string[] SmallCounts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    // Bold: the thin figures of the text face vanish on a small badge.
+    private static readonly string[] SmallCounts = ["<b>0</b>", "<b>1</b>", "<b>2</b>", "<b>3</b>", "<b>4</b>", "<b>5</b>", "<b>6</b>", "<b>7</b>", "<b>8</b>", "<b>9</b>"];
 
     private static string ChargesText(int amount) =>
-        amount >= 0 && amount < SmallCounts.Length ? SmallCounts[amount] : Math.Max(0, amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        amount >= 0 && amount < SmallCounts.Length
+            ? SmallCounts[amount]
+            : $"<b>{Math.Max(0, amount).ToString(System.Globalization.CultureInfo.InvariantCulture)}</b>";
 }

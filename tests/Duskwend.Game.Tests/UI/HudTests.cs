@@ -150,10 +150,10 @@ public sealed class HudTests : IDisposable
             f.Host.Step();
         }
 
-        Assert.Equal(("3", true, 0f), (count.Text, button.ShowsUsable, shade.FillAmount));
+        Assert.Equal(("3", true, 0f), (count.PlainText, button.ShowsUsable, shade.FillAmount));
 
         Drink();
-        Assert.Equal(("2", false), (count.Text, button.ShowsUsable));
+        Assert.Equal(("2", false), (count.PlainText, button.ShowsUsable));
         Assert.NotEqual(iconColor, icon.color);
         Assert.InRange(shade.FillAmount, 0.9f, 1f);
 
@@ -167,10 +167,10 @@ public sealed class HudTests : IDisposable
         f.Host.StepSeconds(2.1f);
         Drink();
         f.Host.StepSeconds(2.1f);
-        Assert.Equal(("0", false, 0f), (count.Text, button.ShowsUsable, shade.FillAmount)); // empty: grey, no sweep
+        Assert.Equal(("0", false, 0f), (count.PlainText, button.ShowsUsable, shade.FillAmount)); // empty: grey, no sweep
 
         f.Bonfire.FireInteract();
         f.Host.Step();
-        Assert.Equal(("3", true), (count.Text, button.ShowsUsable));
+        Assert.Equal(("3", true), (count.PlainText, button.ShowsUsable));
     }
 }
