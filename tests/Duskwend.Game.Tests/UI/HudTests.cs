@@ -173,4 +173,22 @@ public sealed class HudTests : IDisposable
         f.Host.Step();
         Assert.Equal(("3", true), (count.PlainText, button.ShowsUsable));
     }
+
+    [Fact]
+    public void The_controls_hide_during_an_interaction_and_their_keys_with_them()
+    {
+        var interaction = f.Hero.GetComponent<Duskwend.Game.Player.InteractionLogic_Player>()!;
+        var controls = Find("Controls").GetComponent<CanvasGroup>()!;
+
+        interaction.InteractionStart.Raise(interaction);
+        Assert.Equal((0f, false), (controls.alpha, controls.interactable));
+        f.Host.World.Input.SetHeld("Attack", true);
+        f.Host.Step(2);
+        f.Host.World.Input.SetHeld("Attack", false);
+        Assert.Equal("Locomotion", f.BaseState);
+        Assert.Equal(1f, Find("Bars/StaminaBar").GetComponent<UIRect>()!.GroupAlpha); // the bars stay
+
+        interaction.InteractionEnd.Raise(interaction);
+        Assert.Equal((1f, true), (controls.alpha, controls.interactable));
+    }
 }
