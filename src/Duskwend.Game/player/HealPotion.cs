@@ -31,13 +31,17 @@ public sealed class HealPotion : QuickItem
     /// <summary>Seconds until the next drink is allowed; 0 when it is.</summary>
     public float CooldownLeft() => (float)Math.Max(0d, lastTimeHealed + healCD - Time.Time);
 
+    /// <summary>True when a press would drink: a charge left, the cooldown over and the hero alive.</summary>
+    public bool CanUse() => itemAmount > 0 && CanHeal() && health?.IsDead() != true;
+
     /// <summary>
     /// Spends a charge and fills health to the maximum, with the heal sound. Nothing happens with no
-    /// charge left or during the cooldown; a charge is spent also at full health.
+    /// charge left, during the cooldown or while the hero is dead (the heal could do nothing, so the
+    /// charge is kept); a charge is spent also at full health.
     /// </summary>
     public override void Use()
     {
-        if (itemAmount <= 0 || !CanHeal())
+        if (!CanUse())
         {
             return;
         }

@@ -21,16 +21,14 @@ public sealed class LookAtCamera : Component
 
     protected override void OnCreate() => cameraTransform = World.MainCamera?.Transform;
 
+    // A camera created with a later object of the same scene is there by the first frame.
+    protected override void OnStart() => cameraTransform ??= World.MainCamera?.Transform;
+
     protected override void OnLateUpdate()
     {
-        // A scene whose camera comes later (or was replaced) is picked up once it is there.
         if (cameraTransform is null || cameraTransform.Object.IsDestroyed)
         {
-            cameraTransform = World.MainCamera?.Transform;
-            if (cameraTransform is null)
-            {
-                return;
-            }
+            return;
         }
 
         var own = Transform.Position;

@@ -8,7 +8,7 @@ namespace Duskwend.Game.UI;
 
 /// <summary>
 /// The potion button's face: the number of charges left on it, greyed out while the potion cannot be
-/// drunk (no charge left, or its cooldown running), with the cooldown sweeping off as a shade.
+/// drunk (no charge left, its cooldown running, or the hero dead), with the cooldown sweeping off as a shade.
 /// </summary>
 public sealed class QuickItemButton : Component, IContentCheck
 {
@@ -65,8 +65,9 @@ public sealed class QuickItemButton : Component, IContentCheck
     {
         var item = playerUI?.useItem?.quickItem;
         var amount = item?.GetItemAmount() ?? 0;
-        var cooldown = item is HealPotion potion && potion.healCD > 0f ? potion.CooldownLeft() / potion.healCD : 0f;
-        var usable = item is not null && amount > 0 && cooldown <= 0f;
+        var potion = item as HealPotion;
+        var cooldown = potion is not null && potion.healCD > 0f ? potion.CooldownLeft() / potion.healCD : 0f;
+        var usable = potion?.CanUse() ?? (item is not null && amount > 0);
 
         if (amount != shownAmount && chargesLabel is not null)
         {

@@ -53,6 +53,15 @@ public sealed class QuickItemTests : IDisposable
     }
 
     [Fact]
+    public void A_dead_hero_keeps_his_charge()
+    {
+        f.Health.TakeDamage(500f, false, null);
+        use.UseQuickItem();
+        Assert.Equal(3, potion.GetItemAmount());
+        Assert.False(potion.CanUse());
+    }
+
+    [Fact]
     public void An_infinite_potion_never_runs_out_and_a_rest_leaves_it_as_it_is()
     {
         potion.infinite = true;
