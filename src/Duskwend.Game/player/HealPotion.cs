@@ -3,7 +3,7 @@ using Duskwend.Game.Core;
 
 namespace Duskwend.Game.Player;
 
-/// <summary>The heal potion: each charge fills the hero's health, at most once every two seconds.</summary>
+/// <summary>The heal potion: each charge fills the hero's health, at most once every <see cref="healCD"/> seconds.</summary>
 public sealed class HealPotion : QuickItem
 {
     /// <summary>Restarted on each use.</summary>
@@ -18,13 +18,30 @@ public sealed class HealPotion : QuickItem
     /// <summary>Seconds between two uses.</summary>
     public float healCD = 2f;
 
-    private double lastTimeHealed;
+    // Game time of the last drink. No drink yet means none to wait for: a hero who enters a level hurt
+    // may drink at once, not only two seconds after the scene started.
+    private double lastTimeHealed = double.NegativeInfinity;
 
+    /// <summary>Game time of the last drink (negative infinity before the first).</summary>
+    public double LastTimeHealed => lastTimeHealed;
+
+    /// <summary>True once the cooldown since the last drink has passed.</summary>
     public bool CanHeal() => Time.Time >= lastTimeHealed + healCD;
 
+    /// <summary>Seconds until the next drink is allowed; 0 when it is.</summary>
+    public float CooldownLeft() => (float)Math.Max(0d, lastTimeHealed + healCD - Time.Time);
+
+    /// <summary>True when a press would drink: a charge left, the cooldown over and the hero alive.</summary>
+    public bool CanUse() => itemAmount > 0 && CanHeal() && health?.IsDead() != true;
+
+    /// <summary>
+    /// Spends a charge and fills health to the maximum, with the heal sound. Nothing happens with no
+    /// charge left, during the cooldown or while the hero is dead (the heal could do nothing, so the
+    /// charge is kept); a charge is spent also at full health.
+    /// </summary>
     public override void Use()
     {
-        if (itemAmount <= 0 || !CanHeal())
+        if (!CanUse())
         {
             return;
         }
@@ -45,5 +62,9 @@ public sealed class HealPotion : QuickItem
         lastTimeHealed = Time.Time;
     }
 
-    protected override void OnCreate() => health ??= GetComponent<Health>();
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        health ??= GetComponent<Health>();
+    }
 }

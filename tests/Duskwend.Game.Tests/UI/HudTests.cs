@@ -131,4 +131,64 @@ public sealed class HudTests : IDisposable
         Tap();
         Assert.True(f.Lock.targetMode);
     }
+
+    [Fact]
+    public void The_potion_button_counts_the_charges_and_greys_out_on_cooldown_and_when_empty()
+    {
+        var input = f.Host.World.Input;
+        var button = Find("Controls/HealButton").GetComponent<QuickItemButton>()!;
+        var count = Find("Controls/HealButton/Charges/Count").GetComponent<UILabel>()!;
+        var icon = Find("Controls/HealButton/Icon").GetComponent<UIImage>()!;
+        var shade = Find("Controls/HealButton/CooldownShade").GetComponent<UIImage>()!;
+        var iconColor = icon.color;
+
+        void Drink()
+        {
+            input.SetHeld("Heal", true);
+            f.Host.Step();
+            input.SetHeld("Heal", false);
+            f.Host.Step();
+        }
+
+        Assert.Equal(("3", true, 0f), (count.PlainText, button.ShowsUsable, shade.FillAmount));
+
+        Drink();
+        Assert.Equal(("2", false), (count.PlainText, button.ShowsUsable));
+        Assert.NotEqual(iconColor, icon.color);
+        Assert.InRange(shade.FillAmount, 0.9f, 1f);
+
+        f.Host.StepSeconds(1f);
+        Assert.InRange(shade.FillAmount, 0.4f, 0.55f);
+        f.Host.StepSeconds(1.1f);
+        Assert.Equal((true, 0f), (button.ShowsUsable, shade.FillAmount));
+        Assert.Equal(iconColor, icon.color);
+
+        Drink();
+        f.Host.StepSeconds(2.1f);
+        Drink();
+        f.Host.StepSeconds(2.1f);
+        Assert.Equal(("0", false, 0f), (count.PlainText, button.ShowsUsable, shade.FillAmount)); // empty: grey, no sweep
+
+        f.Bonfire.FireInteract();
+        f.Host.Step();
+        Assert.Equal(("3", true), (count.PlainText, button.ShowsUsable));
+    }
+
+    [Fact]
+    public void The_controls_hide_during_an_interaction_and_their_keys_with_them()
+    {
+        var interaction = f.Hero.GetComponent<Duskwend.Game.Player.InteractionLogic_Player>()!;
+        var controls = Find("Controls").GetComponent<CanvasGroup>()!;
+
+        interaction.InteractionStart.Raise(interaction);
+        Assert.Equal((0f, false), (controls.alpha, controls.interactable));
+        f.Host.World.Input.SetHeld("Attack", true);
+        f.Host.Step(2);
+        f.Host.World.Input.SetHeld("Attack", false);
+        Assert.Equal("Locomotion", f.BaseState);
+        Assert.Equal(1f, Find("Bars/StaminaBar").GetComponent<UIRect>()!.GroupAlpha); // the bars stay
+
+        interaction.InteractionEnd.Raise(interaction);
+        Assert.Equal((1f, true), (controls.alpha, controls.interactable));
+    }
 }
