@@ -83,7 +83,15 @@ public sealed class InteractionLogic_Player : Component
         interactable.SetInteractable(this);
         if (interactable.GetInteractableCamera() is { } camera)
         {
-            FadeScreen.Instance?.SwitchToOtherCam(camera);
+            // A scene without a fader still shows the object's view, by a cut.
+            if (FadeScreen.Instance is { } fader)
+            {
+                fader.SwitchToOtherCam(camera);
+            }
+            else
+            {
+                camera.SetActive(true);
+            }
         }
 
         characterLocomotion?.MoveToPosition(goToTransform!.Position);

@@ -1,5 +1,6 @@
 using Duskwend.Engine.Core;
 using Duskwend.Engine.UI;
+using Duskwend.Game.UI;
 
 namespace Duskwend.Game.Story;
 
@@ -42,6 +43,8 @@ public sealed class InteractionMenu : Component
 
     private long closedOnFrame = -1;
 
+    private PlayerUI? hud;
+
     /// <summary>The running world's window.</summary>
     public static InteractionMenu? Instance => World.Running?.Services.Get<InteractionMenu>();
 
@@ -64,6 +67,9 @@ public sealed class InteractionMenu : Component
     }
 
     public void InteractWithObjectButtonActive(bool value) => interactWithObjectButton?.SetActive(value);
+
+    /// <summary>The use button: the hero uses the object on offer, through the HUD like every other button.</summary>
+    public void UseObject() => (hud ??= GetComponentInParent<PlayerUI>())?.InteractWithObject();
 
     public void SetTalkable(Talkable? _talkable) => talkable = _talkable;
 
