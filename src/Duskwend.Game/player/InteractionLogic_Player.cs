@@ -70,11 +70,21 @@ public sealed class InteractionLogic_Player : Component
 
     public static bool CloseEnough(Vector3 one, Vector3 two, float distance) => Vector3.DistanceSquared(one, two) <= distance * distance;
 
-    /// <summary>The interact button; with no fresh interactable on offer, or one already under way, nothing happens.</summary>
+    /// <summary>
+    /// The interact button; with no fresh interactable on offer, an interaction under way, or the hero busy
+    /// with anything but standing or walking, nothing happens.
+    /// </summary>
     public void Interact()
     {
         // A second press during the clip, or on an object already used, would replay the whole sequence.
         if (interactable is null || isInteracting || interactable.AlreadyInteracted())
+        {
+            return;
+        }
+
+        // Like every action of the hero, only from standing or walking: a kick must not cut into a roll,
+        // a swing, a fall or a death.
+        if (AnimationPlayer.Instance is { } animation && !animation.AnimationIsPlaying(AnimationPlayer.LocomotionState, 0))
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskwend.Engine.Audio;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Effects;
 using Duskwend.Engine.Hosting;
@@ -77,6 +78,28 @@ public sealed class DialogueTests : IDisposable
         Assert.Equal(TenLetters, text.Text);
         Assert.Equal(1, finished);
         Assert.False(typist.inTheDialogue);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true, 10, 10)]
+    [InlineData(0.005f, true, 2, 4)] // letters faster than frames: one tick a frame at most, not one a letter
+    [InlineData(0.3f, false, 0, 0)]
+    public void The_typing_ticks_at_most_once_a_letter_and_not_at_all_without_clips(float delay, bool clips, int least, int most)
+    {
+        var audio = new RecordingAudioBackend();
+        host.World.GetSystem<AudioSystem>().Backend = audio;
+        typist.letterDelay = delay;
+        if (!clips)
+        {
+            typist.typeClips.Clear();
+        }
+
+        WalkTo(9f);
+        menu.Interact();
+        host.StepSeconds(3.5f);
+
+        Assert.Equal(1, finished);
+        Assert.InRange(audio.Played.Count(v => v.Clip.Name.Contains("Type_Letter", StringComparison.Ordinal)), least, most);
     }
 
     [Theory]

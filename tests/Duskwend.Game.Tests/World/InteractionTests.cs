@@ -169,6 +169,23 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_press_mid_roll_does_nothing_and_the_next_one_standing_kicks()
+    {
+        WalkTo(new Vector3(0.1f, 0f, 9.8f));
+        hero.GetComponent<CharacterLocomotion>()!.Roll();
+        host.Step();
+
+        interaction.Interact();
+        Assert.False(interaction.isInteracting);
+        Assert.True(UseButtonShown);
+
+        Assert.True(host.StepUntil(() => HeroState == AnimationPlayer.LocomotionState, 120));
+        WalkTo(new Vector3(0.1f, 0f, 9.8f)); // the roll carried him on
+        interaction.Interact();
+        Assert.True(interaction.isInteracting);
+    }
+
+    [Fact]
     public void The_guide_arrow_points_at_its_target_hides_while_kicking_and_goes_when_the_target_does()
     {
         var pointer = Pointer.Instance!;
