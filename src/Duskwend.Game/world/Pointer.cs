@@ -14,8 +14,8 @@ public sealed class Pointer : Component
     /// <summary>The arrow's pivot; its object is shown and hidden.</summary>
     public Transform? pointerParent;
 
-    /// <summary>Where to point; null means no arrow.</summary>
-    public Transform? pointerTarget { get; set; }
+    /// <summary>Where to point; null means no arrow. A scene may set where the arrow points from the start.</summary>
+    public Transform? pointerTarget;
 
     private InteractionLogic_Player? interactionPlayer;
 
