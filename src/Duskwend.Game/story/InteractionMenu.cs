@@ -1,5 +1,6 @@
 using Duskwend.Engine.Core;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
 using Duskwend.Game.UI;
 
 namespace Duskwend.Game.Story;
@@ -170,12 +171,16 @@ public sealed class InteractionMenu : Component
         interactButton?.SetActive(false);
         interactWithObjectButton?.SetActive(false);
         CanvasGroupToggle.Set(interactionMainCG, false);
+        // A hero who falls mid-conversation gets the death screen, not the rest of the line over it.
+        World.FindWithTag(PlayerUI.PlayerTag)?.GetComponent<Health>()?.OnDead.Subscribe(Health_OnDead);
         if (typeScript is not null)
         {
             typeScript.OnBeginTyping.Subscribe(TalkingType_OnBeginTyping);
             typeScript.OnFinishTyping.Subscribe(TalkingType_OnFinishTyping);
         }
     }
+
+    private void Health_OnDead(object sender) => CloseInteractionMenu();
 
     private void TalkingType_OnBeginTyping(object sender)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskwend.Engine.Effects;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
 using Duskwend.Game.Player;
 using Duskwend.Game.Story;
 
@@ -47,6 +48,22 @@ public sealed class LamplighterPlayTests : IDisposable
         Assert.False(menu.IsOpen);
         Assert.True(menu.interactButton.ActiveSelf);
         Assert.Equal(0, host.World.ErrorCount);
+    }
+
+    [Fact]
+    public void A_hero_who_falls_mid_line_is_left_no_window_over_his_death()
+    {
+        var menu = InteractionMenu.Instance!;
+        var hero = host.World.Find("Player")!;
+        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(-0.2f, 0f, 6.5f));
+        host.Step(3);
+        PressInteract();
+        Assert.True(menu.IsOpen);
+
+        hero.GetComponent<Health>()!.TakeDamage(1000f, false, null);
+
+        Assert.False(menu.IsOpen);
+        Assert.Equal(0f, menu.interactionMainCG!.alpha);
     }
 
     [Fact]
