@@ -20,12 +20,14 @@ public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
     [
         LocomotionState, CharacterLocomotion.RollState, CharacterLocomotion.EvadeState, Player_KnockedDown.SweepFallState,
         Player_KnockedDown.KipUpState, HurtAnims_Player.HurtOneState, HurtAnims_Player.HurtTwoState, DeathOneState, DeathTwoState,
+        KickState,
     ];
 
     /// <summary>Every animation event the hero's receiver acts on.</summary>
     public static readonly IReadOnlyList<string> HeroEvents =
     [
         "Hit", "FootR", "FootL", "HealMyself", "TurnOnTheWeapon", "TurnOffTheSwordTrail", "KipUp_AnimEvent",
+        "PlayerInteraction",
     ];
 
     public const string LocomotionState = "Locomotion";
@@ -33,6 +35,9 @@ public sealed class AnimationPlayer : Engine.Core.Component, IContentCheck
     public const string ReviveTriggerName = "Revive";
     public const string DeathOneState = "Death1";
     public const string DeathTwoState = "Death2";
+
+    /// <summary>The default interaction clip: kicking a thing open.</summary>
+    public const string KickState = "Kick";
 
     private static readonly int LocomotionHash = Animator.StringToHash(LocomotionState);
     private static readonly int BlockHash = Animator.StringToHash(BlockState);

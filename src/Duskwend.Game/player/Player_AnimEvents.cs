@@ -39,6 +39,9 @@ public sealed class Player_AnimEvents : Component, IContentCheck
 
     public Player_KnockedDown? knockedDown;
 
+    /// <summary>The hero's use of objects; the one next to the melee when empty.</summary>
+    public InteractionLogic_Player? playerInteraction;
+
     private double lastTimePlayed = double.NegativeInfinity;
 
     public void CheckContent(ContentCheck check)
@@ -69,6 +72,9 @@ public sealed class Player_AnimEvents : Component, IContentCheck
     /// <summary>Near the end of getting up: the hero is on his feet and may walk again.</summary>
     public void KipUp_AnimEvent() => knockedDown?.KipUp_AnimEvent();
 
+    /// <summary>The end frame of an interaction clip (kicking a chest open).</summary>
+    public void PlayerInteraction() => playerInteraction?.AnimationEvent();
+
     protected override void OnCreate()
     {
         melee ??= GetComponentInParent<Melee>();
@@ -77,6 +83,7 @@ public sealed class Player_AnimEvents : Component, IContentCheck
             health ??= melee.GetComponent<Health>();
             audioSource ??= melee.GetComponent<AudioSource>();
             knockedDown ??= melee.GetComponent<Player_KnockedDown>();
+            playerInteraction ??= melee.GetComponent<InteractionLogic_Player>();
         }
     }
 
