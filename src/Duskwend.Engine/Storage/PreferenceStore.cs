@@ -51,8 +51,20 @@ public sealed class PreferenceStore
     /// <summary>Stores an int.</summary>
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    /// <summary>Stores a float.</summary>
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>
+    /// Stores a float. A value that is not a finite number (NaN, infinity) is refused with a log line and
+    /// the key keeps what it had: the file could not hold it, and one such value would lose every key.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            log.Warning($"Preference '{key}' was not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number.");
+            return;
+        }
+
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     /// <summary>Stores a string.</summary>
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value));

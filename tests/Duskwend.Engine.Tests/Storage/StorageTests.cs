@@ -56,6 +56,23 @@ public sealed class StorageTests : IDisposable
         Assert.Contains("settings file could not be read", host.World.Notices[0].Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_float_that_is_not_finite_is_refused_and_the_file_still_saves(float value)
+    {
+        using (var host = Host())
+        {
+            host.World.Preferences.SetFloat("MUSIC_VOLUME", 0.5f);
+            host.World.Preferences.SetFloat("MUSIC_VOLUME", value);
+            Assert.Equal(0.5f, host.World.Preferences.GetFloat("MUSIC_VOLUME"));
+            Assert.True(host.LogLines.Contains("'MUSIC_VOLUME' was not set"));
+        }
+
+        using var again = Host();
+        Assert.Equal(0.5f, again.World.Preferences.GetFloat("MUSIC_VOLUME"));
+    }
+
     [Fact]
     public void A_sound_preferences_file_leaves_no_notice()
     {
