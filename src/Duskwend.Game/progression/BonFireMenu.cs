@@ -35,6 +35,7 @@ public sealed class BonFireMenu : Component
 
     private BonFire? lastInteractedBonFire;
     private string savedScene = "";
+    private bool buttonWanted;
 
     /// <summary>The last scene an additive loader brought in alongside the level.</summary>
     public string SavedScene => savedScene;
@@ -48,7 +49,12 @@ public sealed class BonFireMenu : Component
 
     public BonFire? GetLastInteractedBonfire() => lastInteractedBonFire;
 
-    public void SetBonFireButton(bool value) => bonfireInteractionButton?.SetActive(value);
+    /// <summary>Shows or hides the bonfire button; while the hero sits it waits until he stands up.</summary>
+    public void SetBonFireButton(bool value)
+    {
+        buttonWanted = value;
+        bonfireInteractionButton?.SetActive(value && !IsSitting);
+    }
 
     /// <summary>The hero sits down at the current bonfire: the world resets.</summary>
     public void FireInteract()
@@ -70,6 +76,7 @@ public sealed class BonFireMenu : Component
         CanvasGroupToggle.Set(fireMenu, false);
         CanvasGroupToggle.Set(mainButtons, true);
         IsSitting = false;
+        SetBonFireButton(buttonWanted);
         OnStandUp.Raise(this);
     }
 
@@ -104,5 +111,6 @@ public sealed class BonFireMenu : Component
 
         CanvasGroupToggle.Set(fireMenu, true);
         CanvasGroupToggle.Set(mainButtons, false);
+        SetBonFireButton(buttonWanted);
     }
 }
