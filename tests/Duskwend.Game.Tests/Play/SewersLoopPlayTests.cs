@@ -164,6 +164,7 @@ public sealed class SewersLoopPlayTests : IDisposable
         Click("UpgradePage/StaminaUpgrade"); // 0 souls left against a price of 40: refused
 
         Assert.Equal(0, Souls.ExperiencePoints);
+        Assert.Equal(0f, Counter.CurrentScore); // a purchase shows at once
         Assert.Equal(40, Upgrades.Cost);
         Assert.Equal(2, Upgrades.GetPlayerLevel());
         Assert.Equal("Level: 2", Upgrades.levelText!.Text);
@@ -215,5 +216,56 @@ public sealed class SewersLoopPlayTests : IDisposable
 
         health.TakeDamage(health.HealthPoints + 1f, false, null);
         Assert.Equal(16, Souls.ExperiencePoints);
+    }
+
+    [Fact]
+    public void Walking_past_the_cistern_bonfire_makes_it_the_one_he_wakes_at()
+    {
+        var cistern = host.World.Find("CisternBonfire")!.GetComponent<BonFire>()!;
+        Teleport(cistern.Transform.Position + new Vector3(0.5f, 0f, 0.5f));
+        host.Step(3);
+        Assert.True(Menu.bonfireInteractionButton!.ActiveSelf);
+        Teleport(new Vector3(0f, 1.5f, 60f));
+        host.Step(3);
+        Assert.False(Menu.bonfireInteractionButton.ActiveSelf);
+        Assert.Same(cistern, Menu.fire);
+
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.StepSeconds(1f);
+        Tap("Interact");
+
+        Assert.Same(cistern, Menu.GetLastInteractedBonfire());
+        Assert.True(Vector3.Distance(hero.Transform.Position.Flat(), cistern.GetSpawnPlace().Position.Flat()) < 0.3f, $"woke at {hero.Transform.Position}");
+    }
+
+    [Fact]
+    public void Without_a_bonfire_he_wakes_at_the_start_of_the_level_and_the_black_clears()
+    {
+        var start = new Vector3(0f, 0f, 2f);
+        Menu.SetBonFire(null);
+        Teleport(new Vector3(0f, 0f, 20f));
+        host.Step();
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.StepSeconds(1f);
+        Tap("Interact");
+
+        Assert.True(Vector3.Distance(hero.Transform.Position.Flat(), start.Flat()) < 0.3f, $"woke at {hero.Transform.Position}");
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, host.World.Find("MainCanvas/LoopHUD/Fader")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(Shown("FireMenu"));
+    }
+
+    [Fact]
+    public void A_revive_while_the_death_screen_still_fades_stops_its_fades()
+    {
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.StepSeconds(0.3f);
+        host.World.FindObjectOfType<PlayerDeath>()!.RevivePlayer();
+        host.StepSeconds(1.5f);
+
+        Assert.False(heroHealth.IsDead());
+        Assert.Equal(0f, host.World.Find("MainCanvas/LoopHUD/DeathScreen/YouDied")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(Shown("DeathScreen/ReviveButton"));
+        Assert.Equal(0f, host.World.Find("MainCanvas/LoopHUD/Fader")!.GetComponent<CanvasGroup>()!.alpha);
     }
 }
