@@ -196,10 +196,16 @@ public sealed class SewersLoopPlayTests : IDisposable
     [Fact]
     public void An_enemy_made_after_three_upgrades_is_scaled_to_level_3_and_gives_more_souls()
     {
+        var heroAttack = hero.GetComponent<Attack>()!;
+        var damage = heroAttack.damage;
         Souls.SetXP(70);
         Upgrades.HealthUpgrade();
         Upgrades.DamageUpgrage();
         Upgrades.StaminaUpgrade();
+        Assert.Equal(damage * 1.2f, heroAttack.damage, 0.01f);
+        Assert.Equal(120f, hero.GetComponent<Stamina>()!.GetMaxStamina(), 0.01f);
+        Assert.Equal([1, 1, 1, 1], new[] { 0, 1, 2, 3 }.Select(Upgrades.GetStat));
+        Assert.Equal(0, Souls.ExperiencePoints);
         var early = enemies.Single(e => e.Name == "Grunt1").GetComponent<Attack>()!;
         var earlyDamage = early.damage;
 
