@@ -21,8 +21,6 @@ namespace Duskwend.Benchmarks.Game;
 [Config(typeof(Settings))]
 public class SewersSceneBenchmark
 {
-    private static readonly string[] Kinds = ["grunt", "swordsman", "assassin", "berserker", "shield_bearer", "brute"];
-
     private HeadlessHost host = null!;
 
     [Params(40)]
@@ -31,53 +29,11 @@ public class SewersSceneBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            RethrowComponentErrors = false,
-        });
-        host.LoadScene("SewersScene");
-        var world = host.World;
-        var nav = world.GetSystem<NavigationSystem>();
-        var placed = new List<AI_Base>();
-        world.FindObjectsOfType(placed);
-        for (var i = placed.Count; i < Enemies; i++)
-        {
-            // Spread over both halves of the flooded chamber, on the mesh.
-            var k = i - placed.Count;
-            var spot = new Vector3(-10f + k % 6 * 4f, 0f, k % 2 == 0 ? 26f + k / 6 * 2.2f : 38.5f + k / 6 * 2f);
-            if (!nav.SamplePosition(spot, out var hit, 4f))
-            {
-                throw new InvalidOperationException($"no mesh near {spot}");
-            }
-
-            world.Instantiate("enemies/" + Kinds[i % Kinds.Length], hit.position, Quaternion.Identity);
-        }
-
-        host.Step();
-        placed.Clear();
-        world.FindObjectsOfType(placed);
-        if (placed.Count != Enemies)
-        {
-            throw new InvalidOperationException($"{placed.Count} enemies instead of {Enemies}");
-        }
-
-        foreach (var enemy in placed)
-        {
-            enemy.detectDistance = 120f; // the whole level hunts the hero
-        }
-
-        var hero = world.Find("Player")!;
-        hero.GetComponent<Health>()!.isInvinsible = true;
-        hero.AddComponent<LoopRunner>();
+        host = SewersFight.Start(Enemies);
+        host.World.Find("Player")!.AddComponent<LoopRunner>();
 
         // Warm up: every enemy found the hero, paths planned, attacks and hurt states visited.
-        host.Step(900);
-        var chasing = placed.Count(e => e.enemy is not null);
-        if (chasing != Enemies || world.ErrorCount > 0)
-        {
-            throw new InvalidOperationException($"{chasing} of {Enemies} enemies chase the hero; {world.ErrorCount} errors");
-        }
+        SewersFight.WarmUp(host, Enemies, 900);
     }
 
     [GlobalCleanup]
