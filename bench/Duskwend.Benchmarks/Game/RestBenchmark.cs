@@ -80,7 +80,7 @@ public class RestBenchmark
         public Settings()
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithInvocationCount(1).WithUnrollFactor(1)
-                .WithWarmupCount(20).WithIterationCount(200).WithLaunchCount(1));
+                .WithWarmupCount(80).WithIterationCount(200).WithLaunchCount(1));
             AddColumn(new FramePercentileColumn(50), new FramePercentileColumn(95), new FramePercentileColumn(99));
         }
     }
