@@ -59,6 +59,15 @@ public sealed class UpgradeMenu : Component
 
     public int GetPlayerLevel() => playerLevel;
 
+    /// <summary>
+    /// A maximum health from its value at creation with the bought upgrades on it: what a rest that ends
+    /// the boosts must return to, so that the souls paid are not lost.
+    /// </summary>
+    public float MaxHealthWithUpgrades(float atCreation) => WithUpgrades(atCreation, healthUpgradeAmt, healthLevel);
+
+    /// <summary>A maximum stamina from its value at creation with the bought upgrades on it.</summary>
+    public float MaxStaminaWithUpgrades(float atCreation) => WithUpgrades(atCreation, staminaIncreaseAmt, staminaLevel);
+
     public int GetStat(int id) => id switch
     {
         1 => healthLevel,
@@ -129,6 +138,17 @@ public sealed class UpgradeMenu : Component
         Experience.Instance?.OnExpChange.Subscribe(Experience_OnExpChange);
         CanvasGroupToggle.Set(upgradeCanvas, false);
         UpgradeMenu_OnNumbersChange(this);
+    }
+
+    // Each upgrade adds its fraction of the maximum it finds, so they compound.
+    private static float WithUpgrades(float value, float fraction, int upgrades)
+    {
+        for (var i = 0; i < upgrades; i++)
+        {
+            value += value * fraction;
+        }
+
+        return value;
     }
 
     private bool TryPay()

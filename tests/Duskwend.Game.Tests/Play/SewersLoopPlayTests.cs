@@ -204,6 +204,8 @@ public sealed class SewersLoopPlayTests : IDisposable
         Upgrades.StaminaUpgrade();
         Assert.Equal(damage * 1.2f, heroAttack.damage, 0.01f);
         Assert.Equal(120f, hero.GetComponent<Stamina>()!.GetMaxStamina(), 0.01f);
+        Assert.Equal(120f, Upgrades.MaxStaminaWithUpgrades(100f), 0.01f);
+        Assert.Equal(heroHealth.GetMaxHealth(), Upgrades.MaxHealthWithUpgrades(100f), 0.01f);
         Assert.Equal([1, 1, 1, 1], new[] { 0, 1, 2, 3 }.Select(Upgrades.GetStat));
         Assert.Equal(0, Souls.ExperiencePoints);
         var early = enemies.Single(e => e.Name == "Grunt1").GetComponent<Attack>()!;
