@@ -125,6 +125,11 @@ public sealed class PlayerDeath : Component
     {
         IsShowing = true;
         locomotion?.SetOverrideTheMovement(true);
+
+        // Fallen at the fire, he must not stand up or shop from under the death screen; the rest of the
+        // revival opens the fire menu again.
+        CanvasGroupToggle.Set(BonFireMenu.Instance?.fireMenu, false);
+        CanvasGroupToggle.Set(UpgradeMenu.Instance?.upgradeCanvas, false);
         KillFades();
         FadeAlpha(blackScreen!, () => FadeAlpha(youDied!, ShowButtons));
     }

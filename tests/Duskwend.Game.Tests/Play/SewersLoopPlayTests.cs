@@ -276,4 +276,19 @@ public sealed class SewersLoopPlayTests : IDisposable
         Assert.False(Shown("DeathScreen/ReviveButton"));
         Assert.Equal(0f, host.World.Find("MainCanvas/LoopHUD/Fader")!.GetComponent<CanvasGroup>()!.alpha);
     }
+
+    [Fact]
+    public void Falling_with_the_upgrade_page_open_closes_it_and_the_revival_opens_only_the_fire_menu()
+    {
+        RestAtTheEntrance();
+        Click("FireMenu/UpgradeButton");
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.StepSeconds(1f);
+        Assert.False(Shown("UpgradePage") || Shown("FireMenu"));
+
+        Tap("Interact");
+        Assert.True(Shown("FireMenu"));
+        Assert.False(Shown("UpgradePage"));
+        Assert.True(Menu.IsSitting);
+    }
 }
