@@ -6,7 +6,17 @@ namespace Duskwend.Game.Progression;
 /// </summary>
 public sealed class FireMenuButtons : Engine.Core.Component
 {
-    public void Rest() => BonFireMenu.Instance?.FireInteract();
+    public void Rest()
+    {
+        // The fallen rise through the death screen, which leaves their souls behind; the same key must
+        // not rest them at a bonfire they fell beside and keep the souls.
+        if (Player.PlayerDeath.Instance is { IsShowing: true })
+        {
+            return;
+        }
+
+        BonFireMenu.Instance?.FireInteract();
+    }
 
     public void StandUp() => BonFireMenu.Instance?.StandUp();
 }

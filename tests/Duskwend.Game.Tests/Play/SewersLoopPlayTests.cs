@@ -291,4 +291,21 @@ public sealed class SewersLoopPlayTests : IDisposable
         Assert.False(Shown("UpgradePage"));
         Assert.True(Menu.IsSitting);
     }
+
+    [Fact]
+    public void Falling_beside_a_bonfire_the_rest_key_still_leaves_the_souls_behind()
+    {
+        Souls.SetXP(25);
+        host.World.Input.SetAxis("MoveY", 1f);
+        Assert.True(host.StepUntil(() => Menu.bonfireInteractionButton!.ActiveSelf, 60 * 3));
+        host.World.Input.SetAxis("MoveY", 0f);
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.StepSeconds(1f);
+
+        Tap("Interact");
+
+        Assert.False(heroHealth.IsDead());
+        Assert.Equal(0, Souls.ExperiencePoints);
+        Assert.Equal(25, host.World.FindObjectOfType<ExperienceHolder>()!.experience);
+    }
 }
