@@ -60,7 +60,7 @@ public sealed class BonFireMenu : Component
     public void FireInteract()
     {
         lastInteractedBonFire = fire;
-        if (fire is { SceneToLoad.Length: > 0 } && World.FindSystem<SceneLoader>() is { } loader && !loader.IsLoaded(fire.SceneToLoad))
+        if (fire is { SceneToLoad.Length: > 0 } && World.FindSystem<SceneLoader>() is { } loader && !IsLoadedOrLoading(loader, fire.SceneToLoad))
         {
             loader.LoadSceneAsync(fire.SceneToLoad, LoadMode.Additive);
         }
@@ -94,7 +94,26 @@ public sealed class BonFireMenu : Component
         SetBonFireButton(false);
     }
 
-    private void FireMenu_OnSit(object sender)
+    // Two rests in a row must not load the scene twice while the first load still runs.
+    private static bool IsLoadedOrLoading(SceneLoader loader, string scene)
+    {
+        if (loader.IsLoaded(scene))
+        {
+            return true;
+        }
+
+        foreach (var op in loader.Pending)
+        {
+            if (!op.IsUnload && !op.IsDone && op.SceneName == scene)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+        private void FireMenu_OnSit(object sender)
     {
         if (FadeScreen.Instance is { } fader)
         {
