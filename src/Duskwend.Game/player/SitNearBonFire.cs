@@ -56,9 +56,10 @@ public sealed class SitNearBonFire : Component
         animation?.SetLayerWeight(1, 0);
         animation?.SetBool(SitDownAnimationHash, true);
 
+        // The spawn place's own height, not the hero's: he may rise from a death on another floor of the
+        // level, and his old height would put him inside the floor or in the air, where he sits unmoving.
         var fire = (sender as BonFireMenu)?.GetLastInteractedBonfire();
-        var place = fire?.GetSpawnPlace().Position ?? levelStart;
-        characterLocomotion.MoveToPosition(new Vector3(place.X, Transform.Position.Y, place.Z));
+        characterLocomotion.MoveToPosition(fire?.GetSpawnPlace().Position ?? levelStart);
 
         // Seated, he neither walks nor falls: he gets up only through the menu.
         characterLocomotion.Enabled = false;

@@ -244,6 +244,7 @@ public sealed class SewersLoopPlayTests : IDisposable
 
         Assert.Same(cistern, Menu.GetLastInteractedBonfire());
         Assert.True(Vector3.Distance(hero.Transform.Position.Flat(), cistern.GetSpawnPlace().Position.Flat()) < 0.3f, $"woke at {hero.Transform.Position}");
+        Assert.Equal(0.5f, hero.Transform.Position.Y, 0.05f); // on the cistern's floor, not at the upper corridor's height
     }
 
     [Fact]
