@@ -34,6 +34,9 @@ public sealed class UpgradeMenu : Component
     /// <summary>Fraction (0 to 1) one upgrade adds to maximum stamina.</summary>
     public float staminaIncreaseAmt = 0.2f;
 
+    /// <summary>The buy buttons, greyed while the souls carried fall short of the price.</summary>
+    public List<UIButton> upgradeButtons = [];
+
     /// <summary>The price of the first upgrade.</summary>
     public int cost = 10;
 
@@ -179,9 +182,15 @@ public sealed class UpgradeMenu : Component
             levelText.Text = $"Level: {playerLevel}";
         }
 
+        var souls = Experience.Instance?.ExperiencePoints ?? 0;
         if (costText is not null)
         {
-            costText.Text = $"Cost {Experience.Instance?.ExperiencePoints ?? 0}/{price}";
+            costText.Text = $"Cost {souls}/{price}";
+        }
+
+        foreach (var button in upgradeButtons)
+        {
+            button.interactable = souls >= price;
         }
     }
 }

@@ -159,9 +159,10 @@ public sealed class SewersLoopPlayTests : IDisposable
         Click("FireMenu/UpgradeButton");
         Assert.True(Shown("UpgradePage") && !Shown("FireMenu"));
         Assert.Equal("Cost 30/10", Upgrades.costText!.Text);
-        Click("UpgradePage/HealthUpgrade");
+        Tap("Heal"); // the keys of health, damage and stamina on the upgrade page
         Click("UpgradePage/DamageUpgrade");
-        Click("UpgradePage/StaminaUpgrade"); // 0 souls left against a price of 40: refused
+        var stamina = host.World.Find("MainCanvas/LoopHUD/UpgradePage/StaminaUpgrade")!.GetComponent<UIButton>()!;
+        Assert.False(stamina.SimulateClick(), "0 souls left against a price of 40, yet the button takes a press");
 
         Assert.Equal(0, Souls.ExperiencePoints);
         Assert.Equal(0f, Counter.CurrentScore); // a purchase shows at once
