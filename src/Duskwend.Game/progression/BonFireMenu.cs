@@ -1,3 +1,4 @@
+using Duskwend.Engine.Cameras;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
 using Duskwend.Engine.Loading;
@@ -120,6 +121,14 @@ public sealed class BonFireMenu : Component
             // A level without a bonfire has no camera of its own to cut to: the hero wakes at its start.
             if (lastInteractedBonFire?.GetBonFireCameraObject() is { } camera)
             {
+                // A bonfire camera stays active after standing up; activating it again would change
+                // nothing, and the camera of a later rest elsewhere would stay live. Off first, it goes
+                // live when the fader switches it on.
+                if (camera.ActiveSelf && World.FindSystem<CameraSystem>()?.Live?.Object != camera)
+                {
+                    camera.SetActive(false);
+                }
+
                 fader.SwitchToOtherCam(camera);
             }
             else

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskwend.Engine.Cameras;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Mathematics;
@@ -309,5 +310,24 @@ public sealed class SewersLoopPlayTests : IDisposable
         Assert.False(heroHealth.IsDead());
         Assert.Equal(0, Souls.ExperiencePoints);
         Assert.Equal(25, host.World.FindObjectOfType<ExperienceHolder>()!.experience);
+    }
+
+    [Fact]
+    public void Each_rest_cuts_to_its_own_bonfires_camera_and_standing_up_to_the_main_one()
+    {
+        var cameras = host.World.GetSystem<CameraSystem>();
+        var entrance = host.World.Find("EntranceBonfire")!.GetComponent<BonFire>()!;
+        var cistern = host.World.Find("CisternBonfire")!.GetComponent<BonFire>()!;
+        foreach (var fire in new[] { entrance, cistern, entrance })
+        {
+            Menu.SetBonFire(fire);
+            Menu.FireInteract();
+            host.StepSeconds(0.5f);
+            Assert.Same(fire.bonfireCamera, cameras.Live!.Object);
+
+            Menu.StandUp();
+            host.StepSeconds(0.5f);
+            Assert.Equal("MainVirtualCamera", cameras.Live!.Object.Name);
+        }
     }
 }
