@@ -114,7 +114,7 @@ public sealed class BonFireMenu : Component
         return false;
     }
 
-        private void FireMenu_OnSit(object sender)
+    private void FireMenu_OnSit(object sender)
     {
         if (FadeScreen.Instance is { } fader)
         {
