@@ -10,7 +10,7 @@ namespace Duskwend_AI;
 /// the enemy first came into the world.
 /// </summary>
 [NeedsComponent(typeof(Health))]
-public sealed class XPAddOnEnemyDeath : Component
+public sealed class XPAddOnEnemyDeath : Component, IContentCheck
 {
     /// <summary>Souls given on death at hero level 0.</summary>
     public int xpAddition = 10;
@@ -21,6 +21,14 @@ public sealed class XPAddOnEnemyDeath : Component
 
     /// <summary>The souls this enemy gives, fixed before its first frame.</summary>
     public int Souls => souls;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (xpAddition < 0)
+        {
+            check.Error(nameof(xpAddition), $"an enemy cannot take souls on its death ({xpAddition})");
+        }
+    }
 
     protected override void OnCreate()
     {

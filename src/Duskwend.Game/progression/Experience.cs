@@ -1,4 +1,5 @@
 using Duskwend.Engine.Audio;
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
 using Duskwend.Game.Audio;
@@ -9,7 +10,7 @@ namespace Duskwend.Game.Progression;
 /// The souls the hero carries. They live only as long as the level's scene: every level starts with the
 /// souls set in it, and nothing of them goes into the save.
 /// </summary>
-public sealed class Experience : Component
+public sealed class Experience : Component, IContentCheck
 {
     /// <summary>The souls carried at the start of the level.</summary>
     public int experiencePoints;
@@ -28,6 +29,14 @@ public sealed class Experience : Component
 
     /// <summary>The souls carried.</summary>
     public int ExperiencePoints => points;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (experiencePoints < 0)
+        {
+            check.Error(nameof(experiencePoints), $"the souls carried at the start cannot be negative ({experiencePoints})");
+        }
+    }
 
     public int GetExperiencePoints() => points;
 

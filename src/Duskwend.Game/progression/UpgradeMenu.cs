@@ -11,7 +11,7 @@ namespace Duskwend.Game.Progression;
 /// The bonfire's upgrade page: souls buy more health, damage or stamina at one shared price that doubles
 /// with every purchase, and each purchase is a level of the hero.
 /// </summary>
-public sealed class UpgradeMenu : Component
+public sealed class UpgradeMenu : Component, IContentCheck
 {
     /// <summary>"Level: n".</summary>
     public UILabel? levelText;
@@ -56,6 +56,19 @@ public sealed class UpgradeMenu : Component
     public static UpgradeMenu? Instance => World.Running?.Services.Get<UpgradeMenu>();
 
     public float AttackUpgradeAmt => attackUpgradeAmt;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // A price of 0 would double to 0 for ever: every upgrade free.
+        if (cost < 1)
+        {
+            check.Error(nameof(cost), $"the first price must be at least 1 soul, not {cost}");
+        }
+
+        CheckFraction(check, nameof(healthUpgradeAmt), healthUpgradeAmt);
+        CheckFraction(check, nameof(attackUpgradeAmt), attackUpgradeAmt);
+        CheckFraction(check, nameof(staminaIncreaseAmt), staminaIncreaseAmt);
+    }
 
     /// <summary>The price of the next upgrade of any kind.</summary>
     public int Cost => price;
@@ -141,6 +154,14 @@ public sealed class UpgradeMenu : Component
         Experience.Instance?.OnExpChange.Subscribe(Experience_OnExpChange);
         CanvasGroupToggle.Set(upgradeCanvas, false);
         UpgradeMenu_OnNumbersChange(this);
+    }
+
+    private static void CheckFraction(ContentCheck check, string field, float value)
+    {
+        if (!(value is >= 0f and <= 1f))
+        {
+            check.Error(field, $"an upgrade adds a fraction from 0 to 1, not {value}");
+        }
     }
 
     // Each upgrade adds its fraction of the maximum it finds, so they compound.
