@@ -1,7 +1,9 @@
+using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Audio;
 using Duskwend.Game.Core;
 using Duskwend.Game.UI;
 
@@ -36,6 +38,9 @@ public sealed class UpgradeMenu : Component, IContentCheck
 
     /// <summary>The buy buttons, greyed while the souls carried fall short of the price.</summary>
     public List<UIButton> upgradeButtons = [];
+
+    /// <summary>Played on every purchase when set.</summary>
+    public AudioClip? upgradeClip;
 
     /// <summary>The price of the first upgrade.</summary>
     public int cost = 10;
@@ -191,6 +196,11 @@ public sealed class UpgradeMenu : Component, IContentCheck
     {
         price *= 2;
         playerLevel++;
+        if (upgradeClip is not null)
+        {
+            AudioManager.Instance.PlaySFX(upgradeClip, null);
+        }
+
         OnNumbersChange.Raise(this);
     }
 
