@@ -34,8 +34,11 @@ internal static class SewersFight
     public static IColumn[] FrameColumns() =>
         [new FramePercentileColumn(50), new FramePercentileColumn(95), new FramePercentileColumn(99), new WorstFrameColumn(), new HitchCountColumn()];
 
-    /// <summary>Loads the level, fills it up to the given number of enemies and plays 15 s, after which every enemy hunts the hero.</summary>
-    public static HeadlessHost Open(int enemies)
+    /// <summary>
+    /// Loads the level, fills it up to the given number of enemies and plays 15 s, after which every enemy
+    /// hunts the hero; he runs his loop unless told to stand (a rest needs him on his own feet).
+    /// </summary>
+    public static HeadlessHost Open(int enemies, bool heroRuns = true)
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
@@ -83,7 +86,10 @@ internal static class SewersFight
 
         var hero = world.Find("Player")!;
         hero.GetComponent<Health>()!.isInvinsible = true;
-        hero.AddComponent<LoopRunner>();
+        if (heroRuns)
+        {
+            hero.AddComponent<LoopRunner>();
+        }
 
         // Warm up: every enemy found the hero, paths planned, attacks and hurt states visited.
         host.Step(900);

@@ -51,6 +51,12 @@ internal static class CommandLineSetup
         {
             Description = "Load every scene and template without a window, print what is wrong, and exit (0 when nothing is).",
         };
+        var show = new Option<ShownScreen>("--show")
+        {
+            Description = "Open a screen once the scene runs: fire-menu or death-screen.",
+            HelpName = "SCREEN",
+            CustomParser = ParseScreen,
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines and the window library's own information." };
 
         screenshot.Validators.Add(r =>
@@ -64,7 +70,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, verbose,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose,
         };
         root.Validators.Add(r =>
         {
@@ -92,6 +98,7 @@ internal static class CommandLineSetup
             NoShadows = result.GetValue(noShadows),
             CheckContent = result.GetValue(checkContent),
             Verbose = result.GetValue(verbose),
+            Show = result.GetValue(show),
         }));
         return root;
     }
@@ -141,6 +148,21 @@ internal static class CommandLineSetup
         DefaultValueFactory = _ => fallback,
         CustomParser = r => (float?)ParseNumber(r, name, min, max, takes) ?? fallback,
     };
+
+    private static ShownScreen ParseScreen(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        switch (text)
+        {
+            case "fire-menu":
+                return ShownScreen.FireMenu;
+            case "death-screen":
+                return ShownScreen.DeathScreen;
+            default:
+                r.AddError($"--show takes fire-menu or death-screen, not '{text}'.");
+                return ShownScreen.None;
+        }
+    }
 
     private static int? ParseWhole(ArgumentResult r, string name, int min, int max, string takes)
     {

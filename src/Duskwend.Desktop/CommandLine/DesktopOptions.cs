@@ -45,6 +45,21 @@ internal sealed record DesktopOptions
     /// <summary>Debug lines and the window library's own information lines go to the log too.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>A screen of the game opened once the scene is running, for pictures of it.</summary>
+    public ShownScreen Show { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
+}
+
+/// <summary>The screens <c>--show</c> opens.</summary>
+internal enum ShownScreen
+{
+    None,
+
+    /// <summary>The hero rests at the bonfire with its menu open.</summary>
+    FireMenu,
+
+    /// <summary>The hero has fallen and the death screen shows its buttons.</summary>
+    DeathScreen,
 }

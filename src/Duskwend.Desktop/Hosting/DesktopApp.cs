@@ -161,6 +161,7 @@ internal sealed class DesktopApp
                 }
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
+                ShownScreens.Open(world, options.Show, log);
                 audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));

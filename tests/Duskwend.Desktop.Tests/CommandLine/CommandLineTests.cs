@@ -31,13 +31,14 @@ public sealed class CommandLineTests
     public void Every_flag_reaches_the_options()
     {
         var (code, o, _) = Parse("--scene", "Tutorial", "--data-dir", "/tmp/d", "--fullscreen", "--width", "1920", "--height", "1080", "--seed", "7",
-            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose");
+            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose", "--show", "death-screen");
 
         Assert.Equal(0, code);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Tutorial", DataDir = "/tmp/d", Fullscreen = true, Width = 1920, Height = 1080, Seed = 7, Frames = 120,
             Screenshot = "out/shot.png", NoAudio = true, RenderScale = 0.5f, UiScale = 1.5f, NoShadows = true, Verbose = true,
+            Show = ShownScreen.DeathScreen,
         }, o);
         Assert.True(o!.Unattended);
     }
@@ -56,6 +57,7 @@ public sealed class CommandLineTests
     [InlineData("--ui-scale big", "--ui-scale takes a number from 0.5 to 3, not 'big'.")]
     [InlineData("--windowed --fullscreen", "cannot both be given")]
     [InlineData("--seed many", "--seed takes a whole number, not 'many'.")]
+    [InlineData("--show inventory", "--show takes fire-menu or death-screen, not 'inventory'.")]
     [InlineData("--bogus", "--bogus")]
     public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
     {

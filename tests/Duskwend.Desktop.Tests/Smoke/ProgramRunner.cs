@@ -39,6 +39,20 @@ internal static class ProgramRunner
 
     private static (int ExitCode, string Out, string Error) Start(string[] command, bool virtualScreen, TimeSpan timeout, string[] args)
     {
+        // xvfb-run picks a free display by looking for its lock file, which races with virtual screens
+        // that other processes on the machine start at the same moment: a display that could not be opened
+        // is tried again on another one, as it says nothing about the program.
+        var result = StartOnce(command, virtualScreen, timeout, args);
+        for (var retry = 0; virtualScreen && retry < 2 && result.ExitCode != 0 && (result.Error + result.Out).Contains("Failed to open display", StringComparison.Ordinal); retry++)
+        {
+            result = StartOnce(command, virtualScreen, timeout, args);
+        }
+
+        return result;
+    }
+
+    private static (int ExitCode, string Out, string Error) StartOnce(string[] command, bool virtualScreen, TimeSpan timeout, string[] args)
+    {
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,

@@ -65,4 +65,40 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(block > 120, $"no block button ({block} light grey pixels)");
         Assert.True(PictureChecks.LightGreyPixels(image, 560, 420, 720, 580) < 800, "the middle of the picture is as light grey as the controls");
     }
+
+    [Theory]
+    [InlineData("fire-menu")]
+    [InlineData("death-screen")]
+    public void The_sewers_show_the_fire_menu_and_the_death_screen_on_request(string screen)
+    {
+        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
+        var shot = Path.Combine(folder, screen + ".png");
+
+        var (code, output, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
+            "--scene", "SewersScene", "--frames", "90", "--show", screen, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
+
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{output}");
+        var image = PngImage.Read(shot);
+        if (screen == "fire-menu")
+        {
+            // The panel on the left: dark between its buttons, framed in gold, its title and labels sharp on it.
+            var inside = PictureChecks.MeanLuma(image, 100, 165, 405, 180);
+            Assert.InRange(inside, 10, 60);
+            var title = PictureChecks.MeanColour(image, 195, 120, 310, 150);
+            Assert.True(title.R > title.B + 15, $"the panel's title is not gold: {title}");
+            var labels = PictureChecks.EdgesPerRow(image, 180, 200, 330, 225, 40);
+            Assert.True(labels > 6, $"no text-like contrast on the Upgrade button ({labels:F1} edges per row)");
+            var standUp = PictureChecks.EdgesPerRow(image, 180, 340, 330, 362, 40);
+            Assert.True(standUp > 6, $"no text-like contrast on the Stand up button ({standUp:F1} edges per row)");
+        }
+        else
+        {
+            // Black over the whole level, the red message across the middle, and the button's label under it.
+            Assert.True(PictureChecks.MeanLuma(image, 0, 0, 1280, 150) < 6, "the death screen is not black");
+            var message = PictureChecks.MeanColour(image, 400, 205, 880, 280);
+            Assert.True(message.R > message.G + 20 && message.R > message.B + 20, $"no red message: {message}");
+            var button = PictureChecks.EdgesPerRow(image, 540, 452, 740, 478, 40);
+            Assert.True(button > 6, $"no text-like contrast on the revive button ({button:F1} edges per row)");
+        }
+    }
 }

@@ -125,4 +125,25 @@ public sealed class TrainingYardPlayTests : IDisposable
         Assert.False(locomotion.canStrafe);
         Assert.Equal(0, host.World.ErrorCount);
     }
+
+    [Fact]
+    public void A_fallen_hero_rises_at_the_yard_bonfire_and_walks_again_once_he_stands_up()
+    {
+        var health = hero.GetComponent<Health>()!;
+        var fire = host.World.Find("YardBonfire")!.GetComponent<Game.Progression.BonFire>()!;
+        health.TakeDamage(health.HealthPoints + 1f, false, null);
+        host.StepSeconds(4f);
+        Assert.True(health.IsDead(), "the yard no longer rests by itself");
+
+        Tap("Interact");
+        Assert.False(health.IsDead());
+        Assert.True(Vector3.Distance(hero.Transform.Position.Flat(), fire.GetSpawnPlace().Position.Flat()) < 0.3f);
+
+        Tap("Interact");
+        var seat = hero.Transform.Position;
+        Stick(0f, 1f);
+        host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(hero.Transform.Position, seat) > 1f, "he does not walk after standing up");
+        Assert.Equal(0, host.World.ErrorCount);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class LamplighterPlayTests : IDisposable
         var menu = InteractionMenu.Instance!;
         var text = menu.TypeScript!.dialogueText!;
         var line = host.World.Find("Encounters/Lamplighter")!.GetComponent<Talkable>()!.GetDialogueText();
-        host.World.Find("Player")!.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(-0.2f, 0f, 6.5f));
+        host.World.Find("Player")!.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(-0.2f, 0f, 13.5f));
         host.Step(3);
         Assert.True(menu.interactButton!.ActiveSelf);
 
@@ -55,7 +55,7 @@ public sealed class LamplighterPlayTests : IDisposable
     {
         var menu = InteractionMenu.Instance!;
         var hero = host.World.Find("Player")!;
-        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(-0.2f, 0f, 6.5f));
+        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(-0.2f, 0f, 13.5f));
         host.Step(3);
         PressInteract();
         Assert.True(menu.IsOpen);

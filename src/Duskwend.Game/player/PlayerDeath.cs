@@ -1,0 +1,188 @@
+using System.Numerics;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
+using Duskwend.Game.Flow;
+using Duskwend.Game.Progression;
+using Duskwend.Game.UI;
+
+namespace Duskwend.Game.Player;
+
+/// <summary>
+/// The hero's death screen: the screen goes black, "you died" fades in, then the two ways back. Reviving at
+/// the bonfire leaves the carried souls where he fell and rests there; the black hands over to the screen
+/// fader, which clears it with the cut to the bonfire. The revive after an advertisement waits for the
+/// advertising service: its button is shown but cannot be pressed.
+/// </summary>
+[NeedsInScene(typeof(BonFireMenu), "revives the hero at the bonfire")]
+public sealed class PlayerDeath : Component
+{
+    /// <summary>The black overlay of the death screen.</summary>
+    [Required]
+    public CanvasGroup? blackScreen;
+
+    /// <summary>The death message.</summary>
+    [Required]
+    public CanvasGroup? youDied;
+
+    /// <summary>The revive-at-the-bonfire button.</summary>
+    [Required]
+    public CanvasGroup? reviveButton;
+
+    /// <summary>The revive-for-an-advertisement button's group.</summary>
+    public CanvasGroup? reviveForAdCG;
+
+    /// <summary>The button of the revive after an advertisement.</summary>
+    public UIButton? reviveForAdButton;
+
+    /// <summary>The pickup of dropped souls, left where the hero fell.</summary>
+    public ObjectTemplate? xpBackObj;
+
+    /// <summary>The HUD's souls counter; the scene's when empty.</summary>
+    public ExperienceCounter? counter;
+
+    /// <summary>Seconds of each fade of the death screen.</summary>
+    public float fadeTime = 0.4f;
+
+    /// <summary>The HUD hub the hero's health is taken from; the scene's when empty.</summary>
+    public PlayerUI? playerUI;
+
+    private Health? playerHealth;
+    private CharacterLocomotion? locomotion;
+
+    /// <summary>The running world's death screen.</summary>
+    public static PlayerDeath? Instance => World.Running?.Services.Get<PlayerDeath>();
+
+    /// <summary>True from the hero's death until he is revived.</summary>
+    public bool IsShowing { get; private set; }
+
+    /// <summary>Shows the death screen at once, buttons and all (for pictures of it).</summary>
+    public void ShowNow()
+    {
+        KillFades();
+        IsShowing = true;
+        ToggleCG(blackScreen, true);
+        ToggleCG(youDied, true);
+        ShowButtons();
+    }
+
+    /// <summary>Revives the hero at the current bonfire, leaving his souls where he fell.</summary>
+    public void RevivePlayer()
+    {
+        // A second press (a click and a key in one frame) must not drop the souls twice or rest twice.
+        if (playerHealth is not { } health || !health.IsDead())
+        {
+            return;
+        }
+
+        KillFades();
+        var experience = Experience.Instance;
+        var carried = experience?.ExperiencePoints ?? 0;
+        if (carried > 0 && xpBackObj is not null)
+        {
+            var pickup = World.Instantiate(xpBackObj, health.Transform.Position, Quaternion.Identity);
+            pickup.GetComponent<ExperienceHolder>()?.SetExperience(carried);
+        }
+
+        experience?.SetXP(0);
+        HandOverBlackToFader();
+        health.Revive();
+        BonFireMenu.Instance?.FireInteract();
+        counter?.SetTextDirectly(0);
+    }
+
+    /// <summary>The revive after a rewarded advertisement: not offered until the advertising service exists.</summary>
+    public void ReviveForAd()
+    {
+    }
+
+    public static void ToggleCG(CanvasGroup? group, bool isOn) => CanvasGroupToggle.Set(group, isOn);
+
+    protected override void OnCreate()
+    {
+        World.Services.Register(this);
+        playerUI ??= GetComponent<PlayerUI>() ?? World.FindObjectOfType<PlayerUI>();
+        counter ??= World.FindObjectOfType<ExperienceCounter>();
+        reviveForAdCG ??= reviveForAdButton?.GetComponent<CanvasGroup>();
+    }
+
+    protected override void OnStart()
+    {
+        playerHealth = playerUI?.GetPlayerHealth();
+        locomotion = playerHealth?.GetComponent<CharacterLocomotion>();
+        playerHealth?.OnDead.Subscribe(Health_OnDead);
+        playerHealth?.OnRevived.Subscribe(Health_OnRevived);
+        if (reviveForAdButton is not null)
+        {
+            reviveForAdButton.interactable = false;
+        }
+
+        Hide();
+    }
+
+    private void Health_OnDead(object sender)
+    {
+        IsShowing = true;
+        locomotion?.SetOverrideTheMovement(true);
+
+        // Fallen at the fire, he must not stand up or shop from under the death screen; the rest of the
+        // revival opens the fire menu again.
+        CanvasGroupToggle.Set(BonFireMenu.Instance?.fireMenu, false);
+        CanvasGroupToggle.Set(UpgradeMenu.Instance?.upgradeCanvas, false);
+        KillFades();
+        FadeAlpha(blackScreen!, () => FadeAlpha(youDied!, ShowButtons));
+    }
+
+    private void Health_OnRevived(object sender)
+    {
+        // Whichever way he came back, the death screen's fades must not finish after him.
+        KillFades();
+        IsShowing = false;
+        locomotion?.SetOverrideTheMovement(false);
+        ToggleCG(reviveForAdCG, false);
+        ToggleCG(reviveButton, false);
+        ToggleCG(youDied, false);
+    }
+
+    private void ShowButtons()
+    {
+        ToggleCG(reviveButton, true);
+        ToggleCG(reviveForAdCG, true);
+    }
+
+    private void Hide()
+    {
+        ToggleCG(blackScreen, false);
+        ToggleCG(youDied, false);
+        ToggleCG(reviveButton, false);
+        ToggleCG(reviveForAdCG, false);
+    }
+
+    private void HandOverBlackToFader()
+    {
+        if (blackScreen is not { } black)
+        {
+            return;
+        }
+
+        if (FadeScreen.Instance?.blackScreen is { } faderPanel && faderPanel != black)
+        {
+            faderPanel.alpha = MathF.Max(faderPanel.alpha, black.alpha);
+        }
+
+        ToggleCG(black, false);
+    }
+
+    private void FadeAlpha(CanvasGroup group, Action done)
+    {
+        group.interactable = true;
+        group.blocksRaycasts = true;
+        World.Tweens.Value(group.alpha, 1f, MathF.Max(0f, fadeTime), a => group.alpha = a)
+            .SetEase(Engine.Tweens.Ease.Linear)
+            .SetOwner(this)
+            .OnComplete(done);
+    }
+
+    private void KillFades() => World.Tweens.KillOwnedBy(this);
+}

@@ -1,0 +1,77 @@
+using Duskwend.Engine.Audio;
+using Duskwend.Engine.Content;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Events;
+using Duskwend.Game.Audio;
+
+namespace Duskwend.Game.Progression;
+
+/// <summary>
+/// The souls the hero carries. They live only as long as the level's scene: every level starts with the
+/// souls set in it, and nothing of them goes into the save.
+/// </summary>
+public sealed class Experience : Component, IContentCheck
+{
+    /// <summary>The souls carried at the start of the level.</summary>
+    public int experiencePoints;
+
+    /// <summary>Played on every gain when set.</summary>
+    public AudioClip? experienceGainClip;
+
+    /// <summary>Raised after every change with the new total.</summary>
+    public readonly GameEvent<int> OnExpChange = new();
+
+    private AudioSource? audioSource;
+    private int points;
+
+    /// <summary>The running world's souls: the most recently created holder of them.</summary>
+    public static Experience? Instance => World.Running?.Services.Get<Experience>();
+
+    /// <summary>The souls carried.</summary>
+    public int ExperiencePoints => points;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (experiencePoints < 0)
+        {
+            check.Error(nameof(experiencePoints), $"the souls carried at the start cannot be negative ({experiencePoints})");
+        }
+    }
+
+    public int GetExperiencePoints() => points;
+
+    public int GetExperience() => points;
+
+    public void AddXP(int _experience)
+    {
+        points += _experience + SoulGainBonus();
+        if (experienceGainClip is not null)
+        {
+            AudioManager.Instance.PlaySFX(experienceGainClip, audioSource);
+        }
+
+        OnExpChange.Raise(this, points);
+    }
+
+    public void DeductXP(int _experience)
+    {
+        points = Math.Max(0, points - _experience);
+        OnExpChange.Raise(this, points);
+    }
+
+    public void SetXP(int _experience)
+    {
+        points = Math.Max(0, _experience);
+        OnExpChange.Raise(this, points);
+    }
+
+    protected override void OnCreate()
+    {
+        World.Services.Register(this);
+        audioSource = GetComponent<AudioSource>();
+        points = Math.Max(0, experiencePoints);
+    }
+
+    // The soul-gain boost adds its flat amount to every gain; the boosts are not in the game yet.
+    private static int SoulGainBonus() => 0;
+}
