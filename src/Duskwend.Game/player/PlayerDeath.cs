@@ -4,6 +4,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.UI;
 using Duskwend.Game.Core;
 using Duskwend.Game.Flow;
+using Duskwend.Game.Interactables;
 using Duskwend.Game.Progression;
 using Duskwend.Game.UI;
 
@@ -83,6 +84,9 @@ public sealed class PlayerDeath : Component
         {
             var pickup = World.Instantiate(xpBackObj, health.Transform.Position, Quaternion.Identity);
             pickup.GetComponent<ExperienceHolder>()?.SetExperience(carried);
+
+            // The guide arrow shows the way back to them; it lets go once they are taken.
+            Pointer.Instance?.SetPointerTarget(pickup.Transform);
         }
 
         experience?.SetXP(0);

@@ -1,5 +1,6 @@
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Physics;
+using Duskwend.Game.Story;
 
 namespace Duskwend.Game.Progression;
 
@@ -20,6 +21,9 @@ public sealed class BonFireTrigger : Engine.Core.Component
 
         menu.SetBonFireButton(true);
         menu.SetBonFire(bonfire);
+
+        // At most one of the two buttons shows: the talk button goes while the bonfire's is up.
+        InteractionMenu.Instance?.ToggleInteractionButton(false);
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -3,6 +3,7 @@ using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
 using Duskwend.Game.Audio;
+using Duskwend.Game.Player;
 
 namespace Duskwend.Game.Progression;
 
@@ -22,6 +23,7 @@ public sealed class Experience : Component, IContentCheck
     public readonly GameEvent<int> OnExpChange = new();
 
     private AudioSource? audioSource;
+    private TemporaryEffects? temporaryEffects;
     private int points;
 
     /// <summary>The running world's souls: the most recently created holder of them.</summary>
@@ -69,9 +71,10 @@ public sealed class Experience : Component, IContentCheck
     {
         World.Services.Register(this);
         audioSource = GetComponent<AudioSource>();
+        temporaryEffects = GetComponent<TemporaryEffects>();
         points = Math.Max(0, experiencePoints);
     }
 
-    // The soul-gain boost adds its flat amount to every gain; the boosts are not in the game yet.
-    private static int SoulGainBonus() => 0;
+    // The soul-gain boost adds its flat amount to every gain while it lasts.
+    private int SoulGainBonus() => temporaryEffects is { IncreasedSoulGain: true } boosts ? boosts.AdditionalSoulAmount : 0;
 }

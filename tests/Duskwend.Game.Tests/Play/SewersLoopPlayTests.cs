@@ -114,6 +114,7 @@ public sealed class SewersLoopPlayTests : IDisposable
         Assert.Equal(0, Souls.ExperiencePoints);
         var pickup = host.World.FindObjectOfType<ExperienceHolder>()!;
         Assert.Equal(carried, pickup.experience);
+        Assert.Same(pickup.Transform, hero.GetComponent<Duskwend.Game.Interactables.Pointer>()!.pointerTarget); // the arrow shows the way
         Assert.True(Vector3.Distance(pickup.Transform.Position, hero.Transform.Position) > 10f, "he woke where he fell");
         Assert.True(Vector3.Distance(pickup.Transform.Position.Flat(), fell.Flat()) < 0.5f);
         Assert.True(Vector3.Distance(hero.Transform.Position.Flat(), Menu.fire!.GetSpawnPlace().Position.Flat()) < 0.3f);

@@ -117,4 +117,18 @@ public sealed class TemporaryEffectsTests : IDisposable
         Assert.Equal(3, changes);
         Assert.False(boosts.IncreasedHealth || boosts.IncreasedStamina || boosts.IncreasedSoulGain || boosts.IsRegenerating);
     }
+
+    [Fact]
+    public void The_soul_gain_boost_adds_its_souls_to_every_gain_while_it_lasts()
+    {
+        var souls = f.Hero.GetComponent<Duskwend.Game.Progression.Experience>()!;
+
+        souls.AddXP(10);
+        boosts.SetIncreasedSoulGain(true);
+        souls.AddXP(10);
+        boosts.SetIncreasedSoulGain(false);
+        souls.AddXP(10);
+
+        Assert.Equal(30 + boosts.AdditionalSoulAmount, souls.GetExperience());
+    }
 }

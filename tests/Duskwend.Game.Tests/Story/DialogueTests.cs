@@ -149,8 +149,15 @@ public sealed class DialogueTests : IDisposable
         Assert.False(bonfireButton.ActiveSelf);
         Assert.True(TalkButtonShown);
 
-        menu.ToggleInteractionButton(false); // a bonfire's volume entered
+        // A bonfire's volume overlapping the far side of the warden's: entering it swaps the buttons back.
+        var fire = ObjectBuilder.Create(host.World, "Bonfire").At(new Vector3(14f, 0f, 0f)).With<BonFire>().Build().GetComponent<BonFire>()!;
+        ObjectBuilder.Create(host.World, "BonfireVolume").At(new Vector3(12.5f, 0f, 0f))
+            .With<SphereCollider>(c => { c.isTrigger = true; c.radius = 1f; })
+            .With<BonFireTrigger>(t => t.bonfire = fire).Build();
+        host.Step();
+        WalkTo(11.8f);
         Assert.False(TalkButtonShown);
+        Assert.True(bonfireButton.ActiveSelf);
         menu.ToggleInteractionButton(true);
         Assert.True(TalkButtonShown);
 
