@@ -36,11 +36,12 @@ public sealed class SitNearBonFire : Component
         characterLocomotion = GetComponent<CharacterLocomotion>()!;
         health = GetComponent<Health>()!;
         visual ??= Transform.FindDeep("PlayerVIsual");
-        healthBarGroup ??= World.FindObjectOfType<UI.HealthBar>()?.GetComponent<CanvasGroup>();
     }
 
     protected override void OnStart()
     {
+        // The bar's group is the one its fill sits in, above the bar itself; the HUD is surely there by now.
+        healthBarGroup ??= World.FindObjectOfType<UI.HealthBar>(includeInactive: true)?.Object.GetComponentInParent<CanvasGroup>(includeInactive: true);
         levelStart = Transform.Position;
         if (BonFireMenu.Instance is { } menu)
         {

@@ -62,6 +62,8 @@ public sealed class SewersLoopPlayTests : IDisposable
         host.Step();
     }
 
+    private float HealthBarAlpha => host.World.Find("MainCanvas/Bars/HealthBarGroup")!.GetComponent<CanvasGroup>()!.alpha;
+
     private bool Shown(string path) => host.World.Find("MainCanvas/LoopHUD/" + path)!.GetComponent<CanvasGroup>()!.alpha > 0.99f;
 
     private void Kill(string enemy)
@@ -325,10 +327,12 @@ public sealed class SewersLoopPlayTests : IDisposable
             Menu.FireInteract();
             host.StepSeconds(0.5f);
             Assert.Same(fire.bonfireCamera, cameras.Live!.Object);
+            Assert.Equal(0f, HealthBarAlpha); // the rest heals him, and the bar still keeps out of the view
 
             Menu.StandUp();
             host.StepSeconds(0.5f);
             Assert.Equal("MainVirtualCamera", cameras.Live!.Object.Name);
+            Assert.Equal(1f, HealthBarAlpha);
         }
     }
 }

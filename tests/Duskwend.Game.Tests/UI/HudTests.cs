@@ -15,7 +15,7 @@ public sealed class HudTests : IDisposable
     public HudTests()
     {
         hud = f.Host.World.Instantiate(f.Host.World.Content.LoadTemplate("ui/HUD"));
-        f.Locomotion.moveJoystick = Find("Joystick").GetComponent<FixedJoystick>(); // not the fixture's bare stick
+        f.Locomotion.moveJoystick = Find("Controls/Joystick").GetComponent<FixedJoystick>(); // not the fixture's bare stick
         f.Host.Step(2);
     }
 
