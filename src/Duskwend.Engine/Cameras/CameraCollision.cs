@@ -11,10 +11,12 @@ public static class CameraCollision
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="pivot"/> (the point looked at) out to
     /// <paramref name="position"/> and returns where it first meets a solid collider of the layers, or the
     /// position itself when the way is clear. When the pivot is closer to a wall than the radius, a thin ray
-    /// finds the far side of the gap instead and the camera keeps the radius from it.
+    /// finds the far side of the gap instead and the camera keeps the radius from it. Colliders of the
+    /// <paramref name="passThrough"/> layers never push, even where <paramref name="layers"/> names them.
     /// </summary>
-    public static Vector3 PushIn(PhysicsWorld physics, Vector3 pivot, Vector3 position, float radius, LayerMask layers)
+    public static Vector3 PushIn(PhysicsWorld physics, Vector3 pivot, Vector3 position, float radius, LayerMask layers, LayerMask passThrough = default)
     {
+        layers = new LayerMask(layers.Value & ~passThrough.Value);
         var toCamera = position - pivot;
         var reach = toCamera.Length();
         if (reach < 1e-4f || layers.Value == 0)

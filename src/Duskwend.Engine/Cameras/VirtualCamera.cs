@@ -47,6 +47,13 @@ public sealed class VirtualCamera : Component
     /// </summary>
     public LayerMask collideWith = LayerMask.None;
 
+    /// <summary>
+    /// Design setting: the layers the camera passes through even when <see cref="collideWith"/> names them:
+    /// the characters. A body stepping between the camera and the hero would snap the view in onto the
+    /// hero's back for a moment, and a camera pushed in front of one body ends inside the next.
+    /// </summary>
+    public LayerMask passThrough = LayerMask.None;
+
     /// <summary>Design setting: how close, in metres, the camera may come to what it collides with.</summary>
     public float collisionRadius = 0.3f;
 
@@ -122,7 +129,7 @@ public sealed class VirtualCamera : Component
     private Vector3 PushedIn(Vector3 position)
     {
         var pivot = lookAt is not null ? lookAt.Position + lookAtOffset : follow!.Position;
-        return CameraCollision.PushIn(physics!, pivot, position, collisionRadius, collideWith);
+        return CameraCollision.PushIn(physics!, pivot, position, collisionRadius, collideWith, passThrough);
     }
 
     // Frame-rate independent: the same damping covers the same share of the gap per second at any step.

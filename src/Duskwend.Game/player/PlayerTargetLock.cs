@@ -167,7 +167,7 @@ public sealed class PlayerTargetLock : Component
         }
 
         theTargetVisual?.Toggle(false);
-        theTargetVisual = assigned.Object.GetComponent<BotLockOnLogic>();
+        theTargetVisual = assigned.Object.GetComponentInChildren<BotLockOnLogic>(includeInactive: true);
         theTargetVisual?.Toggle(true);
     }
 
