@@ -52,7 +52,9 @@ public sealed class PlayerTargetLock : Component
     /// <summary>The lock button's tap: lock on, or switch to another enemy by chance.</summary>
     public void TargetButton()
     {
-        if (ObtainTarget() <= 0)
+        // Colliders without a living body in reach (a post's base, an enemy only brushing the radius) lock
+        // nothing: the hero must not strafe about an empty target.
+        if (ObtainTarget() <= 0 || target is null)
         {
             UnassignTarget();
             return;
@@ -83,7 +85,10 @@ public sealed class PlayerTargetLock : Component
         for (var i = 0; i < n; i++)
         {
             var pick = results[Random.Range(0, n)];
-            if (pick.Transform != target && pick.GetComponent<Health>() is { } health && !health.IsDead())
+            // The overlap reaches the edge of a body and the lock breaks at its centre: a body only touching
+            // the radius would be locked and let go on the next frame, its marker never seen.
+            if (pick.Transform != target && pick.GetComponent<Health>() is { } health && !health.IsDead()
+                && Attack.CloseEnough(Transform, pick.Transform, targetObtainRadius))
             {
                 target = pick.Transform;
                 attack.attackTarget = health;

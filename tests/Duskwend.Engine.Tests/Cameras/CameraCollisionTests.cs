@@ -23,7 +23,7 @@ public sealed class CameraCollisionTests : IDisposable
         ObjectBuilder.Create(host.World, "Wall").Tagged(SceneObject.Untagged, layer).At(new Vector3(0f, 2f, z))
             .With(out BoxCollider _, b => b.size = new Vector3(10f, 4f, 0.4f)).Build();
 
-    private VirtualCamera Camera(LayerMask collideWith)
+    private VirtualCamera Camera(LayerMask collideWith, LayerMask passThrough = default)
     {
         ObjectBuilder.Create(host.World, "Cam").With(out VirtualCamera cam, c =>
         {
@@ -32,6 +32,7 @@ public sealed class CameraCollisionTests : IDisposable
             c.lookAtOffset = new Vector3(0f, 1.2f, 0f);
             c.followOffset = new Vector3(0f, 1.2f, -6f);
             c.collideWith = collideWith;
+            c.passThrough = passThrough;
         }).Build();
         host.Step();
         return cam;
@@ -58,6 +59,19 @@ public sealed class CameraCollisionTests : IDisposable
         var cam = Camera(LayerMask.Of(WallLayer));
 
         Assert.Equal(-6f, cam.State.Position.Z, 1);
+    }
+
+    [Fact]
+    public void A_body_of_a_pass_through_layer_never_pushes_though_the_collision_layers_name_it()
+    {
+        const int enemyLayer = 9;
+        Wall(-3f, layer: enemyLayer);
+        Wall(-4.5f);
+
+        var cam = Camera(LayerMask.Of(WallLayer).With(enemyLayer), passThrough: LayerMask.Of(enemyLayer));
+
+        // The enemy's body 3 m behind is passed; the wall behind it still stops the camera.
+        Assert.Equal(-4.0f, cam.State.Position.Z, 1);
     }
 
     [Fact]
