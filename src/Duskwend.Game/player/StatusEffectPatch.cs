@@ -1,4 +1,5 @@
 using Duskwend.Engine.Physics;
+using Duskwend.Game.Core;
 
 namespace Duskwend.Game.Player;
 
@@ -20,6 +21,13 @@ public sealed class StatusEffectPatch : Engine.Core.Component
     /// <summary>Start the effect again while the hero stays on the patch, not only as he steps on.</summary>
     public bool whileInside = true;
 
+    /// <summary>
+    /// Design setting: the share of his health (0..1) at or under which the patch starts nothing on the hero.
+    /// A practice patch teaches what its effect does and must not kill: with one run of the effect taking
+    /// less than this share, standing on it leaves him hurt but alive. 0: the patch spares no one.
+    /// </summary>
+    public float sparesBelow;
+
     protected override void OnTriggerEnter(Collider other) => Apply(other);
 
     protected override void OnTriggerStay(Collider other)
@@ -33,6 +41,11 @@ public sealed class StatusEffectPatch : Engine.Core.Component
     private void Apply(Collider other)
     {
         if (!other.Object.CompareTag("Player") || other.GetComponent<Player_States>() is not { } states)
+        {
+            return;
+        }
+
+        if (sparesBelow > 0f && other.GetComponent<Health>() is { } health && health.HealthNormalized() <= sparesBelow)
         {
             return;
         }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Hosting;
+using Duskwend.Engine.Physics;
+using Duskwend.Game.Core;
+using Duskwend.Game.Player;
+
+namespace Duskwend.Game.Tests.Play;
+
+/// <summary>The training yard's patches, walked by a level-0 hero: they hurt and show, and never kill.</summary>
+public sealed class TrainingPatchPlayTests
+{
+    public static TheoryData<string, int> Patches() => new()
+    {
+        { "BurnPatch", 1 },
+        { "PoisonPatch", 1 },
+        { "StunPatch", 1 },
+        { "BurnPatch", 42 },
+        { "PoisonPatch", 42 },
+    };
+
+    private static (HeadlessHost Host, SceneObject Hero, Vector3 Patch) Yard(string patch, int seed)
+    {
+        var host = GameHost.Create(seed);
+        host.LoadScene("TrainingYard");
+        host.Step(3);
+        var hero = host.World.Find("Player")!;
+        return (host, hero, host.World.Find(patch)!.Transform.Position);
+    }
+
+    private static void Teleport(SceneObject hero, Vector3 to)
+    {
+        var controller = hero.GetComponent<CharacterController>()!;
+        controller.Enabled = false;
+        hero.Transform.Position = to;
+        controller.Enabled = true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Patches))]
+    public void Walking_across_a_patch_and_off_within_a_second_hurts_or_shows_it_but_takes_under_half_the_health(string patch, int seed)
+    {
+        var (host, hero, at) = Yard(patch, seed);
+        using var _ = host;
+        var health = hero.GetComponent<Health>()!;
+        var states = hero.GetComponent<Player_States>()!;
+        var struck = false;
+        states.OnBurn.Subscribe(_ => struck = true);
+        states.OnPoisoned.Subscribe(_ => struck = true);
+        states.OnStunStart.Subscribe(_ => struck = true);
+
+        // From just off the patch's east edge, straight across it to the west: about 0.9 s on it.
+        Teleport(hero, at + new Vector3(1.4f, 0f, 0f));
+        host.World.Input.SetAxis("MoveX", -1f);
+        var start = hero.Transform.Position.X;
+        var crossed = host.StepUntil(() => hero.Transform.Position.X < at.X - 1.6f, (int)(1.2f / host.FrameTime));
+
+        // A stun holds him where it caught him: that is its lesson.
+        Assert.True(crossed || patch == "StunPatch", $"the hero got from {start} only to {hero.Transform.Position.X}");
+        host.World.Input.SetAxis("MoveX", 0f);
+
+        // The whole run of the effect plays out after he is off.
+        host.StepSeconds(5f);
+
+        Assert.True(struck, "the patch started nothing");
+        Assert.False(health.IsDead());
+        Assert.True(health.HealthNormalized() > 0.5f, $"{patch} left {health.HealthPoints} of {health.GetMaxHealth()}");
+        if (patch != "StunPatch")
+        {
+            Assert.True(health.HealthNormalized() < 0.95f, $"{patch} hurt too little to be seen: {health.HealthPoints}");
+        }
+    }
+
+    [Theory]
+    [InlineData("BurnPatch")]
+    [InlineData("PoisonPatch")]
+    public void Standing_on_a_practice_patch_hurts_but_never_kills(string patch)
+    {
+        var (host, hero, at) = Yard(patch, seed: 5);
+        using var _ = host;
+        var health = hero.GetComponent<Health>()!;
+
+        Teleport(hero, at);
+        host.StepSeconds(40f);
+
+        Assert.False(health.IsDead());
+        Assert.InRange(health.HealthNormalized(), 0.1f, 0.5f);
+    }
+}
