@@ -86,4 +86,36 @@ public sealed class TrainingPatchPlayTests
         Assert.False(health.IsDead());
         Assert.InRange(health.HealthNormalized(), 0.1f, 0.5f);
     }
+
+    public static TheoryData<string> Levels() => [.. GameHost.Content.SceneNames()];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void In_every_level_one_run_of_any_patch_costs_a_level_0_hero_under_half_his_health(string scene)
+    {
+        using var host = GameHost.Create();
+        host.LoadScene(scene);
+        host.Step();
+        var states = host.World.FindObjectOfType<Player_States>();
+        var patches = new List<StatusEffectPatch>();
+        host.World.FindObjectsOfType(patches, includeInactive: true);
+        if (states is null)
+        {
+            Assert.Empty(patches);
+            return;
+        }
+
+        var health = states.GetComponent<Health>()!.GetMaxHealth();
+        foreach (var patch in patches)
+        {
+            if (patch.effect == StatusEffectPatch.Effect.Stun)
+            {
+                continue;
+            }
+
+            // A tick at the start of the run and one every interval after it: the most a run can cost.
+            var ticks = MathF.Floor(patch.duration / states.damageTimeIncrement) + 1f;
+            Assert.True(ticks * states.passiveDamage < health / 2f, $"{scene}: {patch.Name} costs up to {ticks * states.passiveDamage} of {health}");
+        }
+    }
 }
