@@ -95,4 +95,20 @@ public sealed class FairBlowTests : IDisposable
         Assert.True(physics.OverlapSphere(grunt.Transform.Position + Vector3.UnitY, 1f, found, Engine.Core.LayerMask.Of(EnemyArena.EnemyLayer)) > 0);
         Assert.True(WalkThrough(hero) < 2f, "the revived grunt should stand in the way again");
     }
+
+    [Fact]
+    public void The_assassins_doubled_blow_returns_to_the_damage_its_level_scaling_gave_it()
+    {
+        var assassin = arena.Enemy("assassin", Vector3.Zero);
+        arena.Host.Step();
+        var attack = assassin.GetComponent<Attack>()!;
+        attack.damage = attack.InitDamage + 20f;
+        var scaled = attack.damage;
+
+        assassin.GetComponent<AssasinEnemy>()!.HitAnimEvent();
+        Assert.Equal(2f * scaled, attack.damage);
+        arena.Host.StepSeconds(AssasinEnemy.DoubleDamageSeconds + 0.1f);
+
+        Assert.Equal(scaled, attack.damage);
+    }
 }
