@@ -152,6 +152,28 @@ public sealed class AnimatorController
         return false;
     }
 
+    /// <summary>
+    /// Seconds from the start of that state to the first event of that name in its clip, played at the
+    /// state's speed with its speed parameter at the parameter's default; -1 when the state is missing,
+    /// plays a blend or no clip, or its clip lacks the event.
+    /// </summary>
+    public float StateEventSeconds(string state, string eventName, int layer = -1)
+    {
+        if (!FindState(Animator.StringToHash(state), layer, out var l, out var s) || Layers[l].States[s] is not { Motion: ClipMotion motion } def)
+        {
+            return -1f;
+        }
+
+        var clipTime = motion.Clip.EventTime(eventName);
+        if (clipTime < 0f)
+        {
+            return -1f;
+        }
+
+        var speed = def.Speed * (def.SpeedParameter >= 0 ? Parameters[def.SpeedParameter].DefaultFloat : 1f);
+        return speed > 0f ? clipTime / speed : float.PositiveInfinity;
+    }
+
     internal int ParameterIndex(string name) => parameterByName.TryGetValue(name, out var i) ? i : -1;
 
     internal int ParameterIndex(int hash) => parameterByHash.TryGetValue(hash, out var i) ? i : -1;

@@ -48,6 +48,9 @@ public sealed class AssasinEnemy : GenericMeleeEnemy
     // The knife keeps its own look when revealed; the body group puts each part's back.
     private Material? knifeOpaque;
 
+    // What the doubled blow returns to: the damage as the hero's level scaled it, not the authored value.
+    private float damageBeforeSpecial;
+
     /// <summary>The impact step, after the Melee blow of the same impact.</summary>
     public void HitAnimEvent()
     {
@@ -59,6 +62,7 @@ public sealed class AssasinEnemy : GenericMeleeEnemy
                 AudioManager.Instance.PlaySFX(specialAttackAudio);
             }
 
+            damageBeforeSpecial = attack.damage;
             attack.damage *= 2f;
             StartRoutine(SetDamageBack());
         }
@@ -107,7 +111,7 @@ public sealed class AssasinEnemy : GenericMeleeEnemy
     private IEnumerator SetDamageBack()
     {
         yield return DamageBackWait;
-        attack.damage = attack.InitDamage;
+        attack.damage = damageBeforeSpecial;
     }
 
     private void Health_OnDamaged(object sender, bool passiveDamage)

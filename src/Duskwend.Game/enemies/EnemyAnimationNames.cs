@@ -17,6 +17,15 @@ public interface INamesEnemyAnimation
 /// </summary>
 public sealed class EnemyAnimationNames
 {
+    /// <summary>
+    /// The least time from the start of an attack state to its blow: a shorter wind-up cannot be read
+    /// and answered with a block or a roll.
+    /// </summary>
+    public const float LeastWindUpSeconds = 0.4f;
+
+    /// <summary>The clip event that deals an enemy's blow.</summary>
+    public const string BlowEvent = "Hit";
+
     private readonly List<(string Name, string By)> states = [];
     private readonly List<(string Name, AnimatorParameterType Type, string By)> parameters = [];
     private readonly List<(string Name, string By)> events = [];
@@ -41,7 +50,7 @@ public sealed class EnemyAnimationNames
     public static List<string> Missing(SceneObject root) =>
         root.GetComponentInChildren<Animator>(includeInactive: true) is { } animator ? Missing(root, animator) : ["the enemy has no Animator"];
 
-    /// <summary>What the controller of that animator lacks, one line each.</summary>
+    /// <summary>What the controller of that animator lacks, or an attack state whose blow comes too soon; one line each.</summary>
     public static List<string> Missing(SceneObject root, Animator animator)
     {
         var faults = new List<string>();
@@ -63,6 +72,13 @@ public sealed class EnemyAnimationNames
             if (!controller.HasState(name, 0))
             {
                 faults.Add($"{source} plays the state \"{name}\", which layer 0 of controller '{controller.Path}' lacks");
+                continue;
+            }
+
+            var windUp = controller.StateEventSeconds(name, BlowEvent, 0);
+            if (windUp >= 0f && windUp < LeastWindUpSeconds - 1e-4f)
+            {
+                faults.Add($"the state \"{name}\" of controller '{controller.Path}' raises its event \"{BlowEvent}\" {windUp:0.00} s after it starts; a blow needs a wind-up of at least {LeastWindUpSeconds:0.0} s");
             }
         }
 

@@ -37,6 +37,12 @@ public sealed class Melee : Engine.Core.Component, IContentCheck
 
     private Collider[] results = new Collider[3];
 
+    // The fighters already struck by the blow of this frame: one swing hurts each of them once, however
+    // many of their colliders lie on the attack layers and however many receivers hear the hit event.
+    private readonly List<Health> struck = new(3);
+
+    private long struckFrame = -1;
+
     /// <summary>Raised after a blow at the assigned target that was within reach.</summary>
     public readonly Engine.Events.GameEvent<Health> OnDamageTheEnemy = new();
 
@@ -94,6 +100,17 @@ public sealed class Melee : Engine.Core.Component, IContentCheck
 
     public void Damage(Health target)
     {
+        if (Time.FrameCount != struckFrame)
+        {
+            struckFrame = Time.FrameCount;
+            struck.Clear();
+        }
+
+        if (struck.Contains(target))
+        {
+            return;
+        }
+
         if (!IsWithinAngle(target.Transform))
         {
             return;
@@ -104,6 +121,7 @@ public sealed class Melee : Engine.Core.Component, IContentCheck
             return;
         }
 
+        struck.Add(target);
         target.TakeDamage(attack.damage, false, RandomClip());
     }
 

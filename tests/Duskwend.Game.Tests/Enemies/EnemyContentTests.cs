@@ -43,6 +43,8 @@ public sealed class EnemyContentTests : IDisposable
     [InlineData("state", "Attack2", "GenericEnemyAnimation plays the state \"Attack2\"")]
     [InlineData("parameter", "IsRunning", "GenericEnemyAnimation sets the bool parameter \"IsRunning\"")]
     [InlineData("event", "FootL", "AI_AnimEvents receives the event \"FootL\"")]
+    [InlineData("early blow", "Attack2", "the state \"Attack2\" of controller 'animation/Grunt' raises its event \"Hit\" 0.30 s after it starts")]
+    [InlineData("fast state", "Attack1", "the state \"Attack1\" of controller 'animation/Grunt' raises its event \"Hit\" 0.25 s after it starts")]
     public void A_controller_that_lacks_a_name_the_enemy_relies_on_fails_to_load_naming_it(string kind, string name, string message)
     {
         var controller = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "animation/enemies/Grunt.controller.json")))!;
@@ -64,6 +66,12 @@ public sealed class EnemyContentTests : IDisposable
                     layer["transitions"]!.AsArray().Remove(t);
                 }
 
+                break;
+            case "early blow":
+                controller["clips"]![name]!["events"]![0]!["time"] = 0.3;
+                break;
+            case "fast state":
+                layer["states"]![name]!["speed"] = 2;
                 break;
             default:
                 controller["clips"]!["Run"]!["events"]!.AsObject().Remove(name);
