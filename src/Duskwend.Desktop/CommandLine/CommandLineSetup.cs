@@ -158,8 +158,10 @@ internal static class CommandLineSetup
                 return ShownScreen.FireMenu;
             case "death-screen":
                 return ShownScreen.DeathScreen;
+            case "fight":
+                return ShownScreen.Fight;
             default:
-                r.AddError($"--show takes fire-menu or death-screen, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen or fight, not '{text}'.");
                 return ShownScreen.None;
         }
     }

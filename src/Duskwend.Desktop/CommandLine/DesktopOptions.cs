@@ -62,4 +62,7 @@ internal enum ShownScreen
 
     /// <summary>The hero has fallen and the death screen shows its buttons.</summary>
     DeathScreen,
+
+    /// <summary>The hero stands before the level's nearest enemy, locked on to it, and the fight is on.</summary>
+    Fight,
 }

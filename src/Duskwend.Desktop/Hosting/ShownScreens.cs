@@ -9,6 +9,9 @@ namespace Duskwend.Desktop.Hosting;
 /// <summary>Opens the screen <c>--show</c> asked for, once the scene's components have started.</summary>
 internal static class ShownScreens
 {
+    /// <summary>How far before the enemy the hero is put: inside its reach, so it swings at once.</summary>
+    private const float FightDistance = 1.8f;
+
     public static void Open(World world, ShownScreen screen, Engine.Diagnostics.Log log)
     {
         if (screen == ShownScreen.None)
@@ -28,9 +31,40 @@ internal static class ShownScreens
                 hero.TakeDamage(hero.GetMaxHealth() + hero.HealthPoints, false, null);
                 death.ShowNow();
                 return;
+            case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
+                StepUpTo(hero, foe);
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;
         }
+    }
+
+    private static SceneObject? NearestEnemy(World world, System.Numerics.Vector3 from)
+    {
+        var enemies = new List<SceneObject>();
+        world.FindObjectsWithTag("Enemy", enemies);
+        SceneObject? nearest = null;
+        var best = float.MaxValue;
+        foreach (var enemy in enemies)
+        {
+            var d = System.Numerics.Vector3.DistanceSquared(enemy.Transform.Position, from);
+            if (d < best && enemy.GetComponent<Health>() is { } health && !health.IsDead())
+            {
+                best = d;
+                nearest = enemy;
+            }
+        }
+
+        return nearest;
+    }
+
+    private static void StepUpTo(SceneObject hero, SceneObject foe)
+    {
+        var toHero = hero.Transform.Position - foe.Transform.Position;
+        toHero.Y = 0f;
+        var away = toHero.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(toHero) : System.Numerics.Vector3.UnitZ;
+        hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(foe.Transform.Position + away * FightDistance);
+        hero.GetComponent<PlayerTargetLock>()?.TargetButton();
     }
 }
