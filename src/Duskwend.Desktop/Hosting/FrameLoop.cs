@@ -37,6 +37,7 @@ internal sealed class FrameLoop(
             var now = clock.Seconds;
             var delta = now - last;
             last = now;
+            devices.Poll();
             HandleWindowKeys();
             profile?.Start();
             Step(delta);
@@ -119,9 +120,10 @@ internal sealed class FrameLoop(
         }
     }
 
-    private static bool PauseTogglePressed()
+    private bool PauseTogglePressed()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // From the frame's key presses: an Esc tap shorter than a frame never shows as down.
+        if (devices.WasKeyPressed(KeyboardKey.Escape))
         {
             return true;
         }
