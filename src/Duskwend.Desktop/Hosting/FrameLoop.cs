@@ -82,6 +82,8 @@ internal sealed class FrameLoop(
             ui.ShowStats = !ui.ShowStats;
         }
 
+        BrightnessKeys.Handle(devices, renderer.Settings, world.Preferences, world.Notices);
+
         // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
         // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
         if (!options.Unattended && PauseTogglePressed())

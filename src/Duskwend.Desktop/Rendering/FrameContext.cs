@@ -88,7 +88,10 @@ internal sealed class FrameContext
     /// </summary>
     public bool Direct;
 
-    /// <summary>x: 1 when the lit and sky programs finish the colour themselves; zw: one over the picture size.</summary>
+    /// <summary>
+    /// x: 1 when the lit and sky programs finish the colour themselves; y: the brightness lift of the finished
+    /// colour; zw: one over the picture size.
+    /// </summary>
     public Vector4 FinishUniform;
 
     public int TargetWidth;

@@ -65,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         frame.Direct = direct;
-        frame.FinishUniform = new Vector4(direct ? 1f : 0f, 0f, 1f / width, 1f / height);
+        frame.FinishUniform = new Vector4(direct ? 1f : 0f, Rendering.Brightness.Lift(Settings.Brightness), 1f / width, 1f / height);
         frame.World = world;
         frame.TargetWidth = width;
         frame.TargetHeight = height;

@@ -92,6 +92,7 @@ internal sealed unsafe class GpuResources : IDisposable
         SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
             "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
+        CompositeBrightness = Composite.Location("brightness");
         Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
         EffectUniforms = new EffectUniforms(Effect);
         Sprites = new SpriteTextures();
@@ -159,6 +160,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public int DepthModel { get; }
 
     public ShaderProgram Composite { get; }
+
+    /// <summary>The composite program's brightness lift.</summary>
+    public int CompositeBrightness { get; }
 
     public ShaderProgram Effect { get; }
 

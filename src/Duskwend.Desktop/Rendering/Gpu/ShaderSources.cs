@@ -150,9 +150,11 @@ internal static class ShaderSources
         {
             if (finish.x < 0.5) return c;
             vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
-            c *= 1.0 - dot(q, q) * 0.85;
-            // A gentle lift of the brights, close to c * (1 + 0.12c) / (1 + 0.108c) without the divide.
-            return c + c * c * 0.0108;
+            c = min(c * (1.0 - dot(q, q) * 0.85), 1.0);
+            // A gentle lift of the brights, close to c * (1 + 0.12c) / (1 + 0.108c) without the divide, and the
+            // player's brightness k: c + k c (1 - c). Clamped first, since the window clamps anyway and the
+            // brightness term would pull colours above white back down.
+            return c + c * (finish.y + c * (0.0108 - finish.y));
         }
 
         float sunVisibility(vec3 p)
@@ -288,8 +290,8 @@ internal static class ShaderSources
             if (finish.x > 0.5)
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
-                sky *= 1.0 - dot(q, q) * 0.85;
-                sky += sky * sky * 0.0108;
+                sky = min(sky * (1.0 - dot(q, q) * 0.85), 1.0);
+                sky += sky * (finish.y + sky * (0.0108 - finish.y));
             }
 
             finalColor = vec4(sky, 1.0);
@@ -302,6 +304,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform float brightness;
         out vec4 finalColor;
         void main()
         {
@@ -309,6 +312,9 @@ internal static class ShaderSources
             vec2 q = fragTexCoord - 0.5;
             c *= 1.0 - dot(q, q) * 0.85;
             c = c * (1.0 + c * 0.12) / (1.0 + c * 0.12 * 0.9);
+            // The player's brightness lift (see the lit program's finish).
+            c = min(c, 1.0);
+            c += c * brightness * (1.0 - c);
             finalColor = vec4(c * fragColor.rgb, 1.0);
         }
         """;
