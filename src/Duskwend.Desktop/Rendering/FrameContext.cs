@@ -61,6 +61,9 @@ internal sealed class FrameContext
     public Vector3 SunColor;
 
     public Vector3 AmbientSky;
+
+    /// <summary>The rim light of the moving meshes (characters) at their silhouettes.</summary>
+    public Vector3 CharacterRim;
     public Vector3 AmbientGround;
     public Vector3 SkyTop;
     public Vector3 SkyHorizon;

@@ -17,7 +17,7 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int ShadowNormalOffset = p.Location("shadowNormalOffset");
     public readonly int Tint = p.Location("tint");
     public readonly int EmissionTint = p.Location("emissionTint");
-    public readonly int RimStrength = p.Location("rimStrength");
+    public readonly int RimColor = p.Location("rimColor");
     public readonly int SunDirection = p.Location("sunDirection");
     public readonly int SunColor = p.Location("sunColor");
     public readonly int AmbientSky = p.Location("ambientSky");

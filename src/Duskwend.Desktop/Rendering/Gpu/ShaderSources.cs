@@ -27,13 +27,12 @@ internal static class ShaderSources
         uniform float shadowNormalOffset;
         uniform vec3 cameraPosition;
         uniform vec3 sunDirection;
-        uniform vec3 ambientSky;
         uniform vec3 fogColor;
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
         uniform vec4 tint;
         uniform vec3 emissionTint;
-        uniform float rimStrength;
+        uniform vec3 rimColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -55,9 +54,9 @@ internal static class ShaderSources
             vec3 toCamera = cameraPosition - world.xyz;
             float distance = length(toCamera);
             vec3 v = toCamera / max(distance, 1e-4);
-            // A faint rim from the sky keeps dark silhouettes readable against the dusk.
+            // A rim at the silhouette keeps dark characters readable against dark walls of their own colour.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + emissionTint + ambientSky * (rim * rim * rim * rimStrength);
+            fragEmission = vertexEmission.rgb + emissionTint + rimColor * (rim * rim * rim);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
