@@ -26,8 +26,8 @@ internal static class Brightness
     /// <summary>Moves the stored brightness by steps (negative darker), saves it and returns the new value.</summary>
     public static float Change(PreferenceStore preferences, int steps)
     {
-        // Rounded to the step so that repeated presses land on 1.0 again rather than on 0.99999994.
-        var value = Clamp(MathF.Round((Read(preferences) + steps * Step) / Step) * Step);
+        // Rounded to the tenth the step moves by, so that presses land on 1.3 and back on 1, not on 1.3000001.
+        var value = Clamp(MathF.Round(Read(preferences) + steps * Step, 1));
         preferences.SetFloat(PreferenceKey, value);
         preferences.Save();
         return value;

@@ -36,6 +36,11 @@ public sealed class BrightnessTests : IDisposable
             Assert.Equal(1, world.Notices.Count);
             Assert.StartsWith("Brightness 1.1", world.Notices[0].Text, StringComparison.Ordinal);
 
+            // Steps land on tenths (what the file keeps is what the notice says), not on 1.3000001.
+            BrightnessKeys.Handle(devices, settings, world.Preferences, world.Notices);
+            BrightnessKeys.Handle(devices, settings, world.Preferences, world.Notices);
+            Assert.Equal(1.3f, world.Preferences.GetFloat(Brightness.PreferenceKey));
+
             // Pressed far past the top it stops there; then back down it lands on the default exactly.
             for (var i = 0; i < 20; i++)
             {
