@@ -56,6 +56,12 @@ internal sealed class RaylibInputDevices : IInputDevices
 
     private readonly bool[] keysPressed = new bool[KeyCodes];
     private bool anyKeyPressed;
+    private readonly X11ButtonPresses? clicks = X11ButtonPresses.TryOpen();
+    private readonly bool[] clickPending = new bool[MouseButtons];
+    private readonly bool[] lostClick = new bool[MouseButtons];
+
+    /// <summary>Raylib's mouse buttons (left, right, middle, side, extra, forward, back).</summary>
+    private const int MouseButtons = 7;
 
     public int GamepadSlots => 4;
 
@@ -67,9 +73,14 @@ internal sealed class RaylibInputDevices : IInputDevices
 
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
-    /// <summary>Reads the frame's key presses from raylib's queue; call once a frame before anything reads them.</summary>
+    /// <summary>Reads the frame's key and button presses; call once a frame before anything reads them.</summary>
     public void Poll()
     {
+        if (clicks is not null)
+        {
+            PollClicks(clicks);
+        }
+
         Array.Clear(keysPressed);
         anyKeyPressed = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -84,13 +95,30 @@ internal sealed class RaylibInputDevices : IInputDevices
 
     public bool AnyKeyPressed() => anyKeyPressed;
 
+    /// <summary>
+    /// The server's presses arrive on a connection of their own, a little before or after raylib's: a press
+    /// raylib has not shown as down waits one frame, and counts then only if raylib never showed it (down, or
+    /// let go since the last frame). A click raylib sees is never counted twice; a lost one comes a frame late.
+    /// </summary>
+    private void PollClicks(X11ButtonPresses presses)
+    {
+        presses.Poll(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
+        for (var b = 0; b < MouseButtons; b++)
+        {
+            var seen = Raylib.IsMouseButtonDown((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b);
+            lostClick[b] = clickPending[b] && !seen;
+            clickPending[b] = presses.WasPressed(b) && !seen;
+        }
+    }
+
     public bool WasKeyPressed(KeyboardKey key) => (uint)key < KeyCodes && keysPressed[(int)key];
 
     public bool IsMouseDown(MouseButton button) => Raylib.IsMouseButtonDown(button);
 
     // Raylib keeps only the buttons' state at each poll, so a click that ends before the next poll is
-    // invisible to it; a click that spans a poll is caught here even if it ends before the world reads it.
-    public bool WasMousePressed(MouseButton button) => Raylib.IsMouseButtonPressed(button);
+    // invisible to it; the X server's raw presses keep it where there is one.
+    public bool WasMousePressed(MouseButton button) =>
+        Raylib.IsMouseButtonPressed(button) || ((uint)button < MouseButtons && lostClick[(int)button]);
 
     public bool WasGamepadPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
 
