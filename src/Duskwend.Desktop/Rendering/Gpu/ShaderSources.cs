@@ -361,6 +361,13 @@ internal static class ShaderSources
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
                 rgb *= 1.0 - dot(q, q) * 0.85;
+                // Smoke and dust take the player's brightness like the surfaces behind them; added light
+                // is left as it is, since it lands on a picture already brightened.
+                if (additive < 0.5)
+                {
+                    rgb = min(rgb, 1.0);
+                    rgb += rgb * finish.y * (1.0 - rgb);
+                }
             }
 
             finalColor = vec4(rgb, c.a);
