@@ -131,7 +131,7 @@ internal sealed class DesktopApp
         using (var audio = AudioOutput.Open(options.NoAudio, log))
         {
             GamepadMappings.Apply(world.Data, log);
-            var settings = new RenderSettings { RenderScale = options.RenderScale, Shadows = !options.NoShadows };
+            var settings = new RenderSettings { RenderScale = options.RenderScale, Shadows = !options.NoShadows, Brightness = Brightness.Read(world.Preferences) };
             SceneRenderer renderer;
             try
             {

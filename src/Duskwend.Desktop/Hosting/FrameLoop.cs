@@ -37,6 +37,7 @@ internal sealed class FrameLoop(
             var now = clock.Seconds;
             var delta = now - last;
             last = now;
+            devices.Poll();
             HandleWindowKeys();
             profile?.Start();
             Step(delta);
@@ -81,6 +82,8 @@ internal sealed class FrameLoop(
             ui.ShowStats = !ui.ShowStats;
         }
 
+        BrightnessKeys.Handle(devices, renderer.Settings, world.Preferences, world.Notices);
+
         // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
         // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
         if (!options.Unattended && PauseTogglePressed())
@@ -119,9 +122,10 @@ internal sealed class FrameLoop(
         }
     }
 
-    private static bool PauseTogglePressed()
+    private bool PauseTogglePressed()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // From the frame's key presses: an Esc tap shorter than a frame never shows as down.
+        if (devices.WasKeyPressed(KeyboardKey.Escape))
         {
             return true;
         }

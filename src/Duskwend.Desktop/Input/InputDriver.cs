@@ -27,6 +27,7 @@ internal sealed class InputDriver
     private bool padStickActive;
     private readonly bool[] mouseWasDown = new bool[MouseButtons];
     private readonly bool[] mouseOnInterface = new bool[MouseButtons];
+    private readonly bool[] mouseTapped = new bool[MouseButtons];
 
     /// <summary>Raylib's mouse buttons (left, right, middle, side, extra, forward, back).</summary>
     private const int MouseButtons = 7;
@@ -75,7 +76,9 @@ internal sealed class InputDriver
         for (var b = 0; b < MouseButtons; b++)
         {
             var down = devices.IsMouseDown((MouseButton)b);
-            if (down && !mouseWasDown[b])
+            // A press this frame, whether the button is still down or was let go before the frame began.
+            var pressed = down ? !mouseWasDown[b] : devices.WasMousePressed((MouseButton)b);
+            if (pressed)
             {
                 mouseOnInterface[b] = Interface?.Blocks(devices.MousePosition) ?? false;
             }
@@ -84,6 +87,7 @@ internal sealed class InputDriver
                 mouseOnInterface[b] = false;
             }
 
+            mouseTapped[b] = pressed && !down;
             mouseWasDown[b] = down;
         }
 
@@ -91,26 +95,40 @@ internal sealed class InputDriver
         {
             var action = bindings.Actions[i];
             var keys = false;
+            var keysTapped = false;
             foreach (var key in action.Keys)
             {
                 keys |= devices.IsKeyDown(key);
+                keysTapped |= devices.WasKeyPressed(key);
             }
 
             foreach (var button in action.Mouse)
             {
-                keys |= devices.IsMouseDown(button) && !((uint)button < MouseButtons && mouseOnInterface[(int)button]);
+                var known = (uint)button < MouseButtons;
+                var free = !(known && mouseOnInterface[(int)button]);
+                keys |= devices.IsMouseDown(button) && free;
+                keysTapped |= known && mouseTapped[(int)button] && free;
             }
 
             var pad = false;
+            var padTapped = false;
             foreach (var button in action.Pad)
             {
                 pad |= PadButtonDown(devices, button);
+                padTapped |= PadButtonPressed(devices, button);
             }
 
-            keyboardUsed |= keys && !keyHeld[i];
-            padUsed |= pad && !padHeld[i];
+            keyboardUsed |= (keys && !keyHeld[i]) || keysTapped;
+            padUsed |= (pad && !padHeld[i]) || padTapped;
             keyHeld[i] = keys;
             padHeld[i] = pad;
+            if (!keys && !pad && (keysTapped || padTapped))
+            {
+                // Down and up again between two frames: write both, so the world's latch sees the press
+                // (and the release) although the button was never down when the devices were read.
+                input.SetHeld(actionIds[i], true);
+            }
+
             input.SetHeld(actionIds[i], keys || pad);
         }
 
@@ -143,6 +161,12 @@ internal sealed class InputDriver
         }
 
         var mouseDown = devices.IsMouseDown(MouseButton.Left);
+        if (mouseTapped[(int)MouseButton.Left])
+        {
+            // A click shorter than a frame reaches the interface as a press and a release in one frame.
+            input.SetPointer(PointerTracker.MousePointer, devices.MousePosition, true);
+        }
+
         pointers.Update(input, devices.MousePosition, mouseDown, touches.AsSpan(0, count));
 
         if (padUsed)
@@ -153,7 +177,7 @@ internal sealed class InputDriver
         {
             input.LastDevice = InputDevice.Touch;
         }
-        else if (keyboardUsed || mouseDown)
+        else if (keyboardUsed || mouseDown || mouseTapped[(int)MouseButton.Left])
         {
             input.LastDevice = InputDevice.KeyboardMouse;
         }
@@ -193,6 +217,26 @@ internal sealed class InputDriver
             }
 
             if (devices.IsGamepadDown(pad, raylibButton))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when the button went down on some pad since the last frame (triggers are analogue: never).</summary>
+    private static bool PadButtonPressed(IInputDevices devices, PadButton button)
+    {
+        if (button == PadButton.LeftTrigger || button == PadButton.RightTrigger)
+        {
+            return false;
+        }
+
+        var raylibButton = InputBindings.ToRaylib(button);
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
+            if (devices.IsGamepadAvailable(pad) && devices.WasGamepadPressed(pad, raylibButton))
             {
                 return true;
             }

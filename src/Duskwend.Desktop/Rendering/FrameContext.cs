@@ -61,6 +61,9 @@ internal sealed class FrameContext
     public Vector3 SunColor;
 
     public Vector3 AmbientSky;
+
+    /// <summary>The rim light of the moving meshes (characters) at their silhouettes.</summary>
+    public Vector3 CharacterRim;
     public Vector3 AmbientGround;
     public Vector3 SkyTop;
     public Vector3 SkyHorizon;
@@ -88,7 +91,10 @@ internal sealed class FrameContext
     /// </summary>
     public bool Direct;
 
-    /// <summary>x: 1 when the lit and sky programs finish the colour themselves; zw: one over the picture size.</summary>
+    /// <summary>
+    /// x: 1 when the lit and sky programs finish the colour themselves; y: the brightness lift of the finished
+    /// colour; zw: one over the picture size.
+    /// </summary>
     public Vector4 FinishUniform;
 
     public int TargetWidth;

@@ -59,6 +59,11 @@ internal sealed class RenderSettings
     /// </summary>
     public bool SpecialisedPrograms { get; set; } = true;
 
+    /// <summary>
+    /// The player's brightness (a gamma, see <see cref="Rendering.Brightness"/>); 1 leaves the picture as lit.
+    /// </summary>
+    public float Brightness { get; set; } = Rendering.Brightness.Default;
+
     /// <summary><see cref="PointLightsPerDraw"/> within what the lit program can take.</summary>
     public int PointLights => Math.Clamp(PointLightsPerDraw, 1, MostPointLightsPerDraw);
 

@@ -65,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         frame.Direct = direct;
-        frame.FinishUniform = new Vector4(direct ? 1f : 0f, 0f, 1f / width, 1f / height);
+        frame.FinishUniform = new Vector4(direct ? 1f : 0f, Rendering.Brightness.Lift(Settings.Brightness), 1f / width, 1f / height);
         frame.World = world;
         frame.TargetWidth = width;
         frame.TargetHeight = height;
@@ -222,6 +222,7 @@ internal sealed class SceneRenderer : IDisposable
         var ambient = ToVector(e.ambient);
         frame.AmbientSky = ambient * 1.1f;
         frame.AmbientGround = ambient * 0.55f;
+        frame.CharacterRim = e.characterRim.A > 0f ? ToVector(e.characterRim) * e.characterRim.A : frame.AmbientSky * LitSetup.CharacterRim;
         frame.SkyTop = ToVector(e.skyTop);
         frame.SkyHorizon = ToVector(e.skyHorizon);
         frame.FogColor = ToVector(e.fogColor);

@@ -156,4 +156,10 @@ public sealed class RenderEnvironment : Component
 
     /// <summary>Design setting: distance at which fog hides everything.</summary>
     public float fogEnd = 90f;
+
+    /// <summary>
+    /// Design setting: the light that rims characters' silhouettes, so that they stand out from walls of their
+    /// own colour; clear (the default) rims them faintly with the ambient light.
+    /// </summary>
+    public Color characterRim = Color.Clear;
 }

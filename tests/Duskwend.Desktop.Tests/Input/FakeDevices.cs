@@ -15,14 +15,22 @@ internal sealed class FakeDevices : IInputDevices
     public bool KeyPressedThisFrame { get; set; }
     public List<TouchPoint> Touches { get; } = [];
 
+    /// <summary>Went down and up again since the last frame: never seen as held.</summary>
+    public HashSet<KeyboardKey> TappedKeys { get; } = [];
+    public HashSet<MouseButton> TappedMouse { get; } = [];
+    public HashSet<GamepadButton> TappedPadButtons { get; } = [];
+
     public int GamepadSlots => 4;
     public Vector2 MousePosition { get; set; } = new(100f, 100f);
     public Vector2 MouseDelta { get; set; }
     public int TouchCount => Touches.Count;
 
     public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
-    public bool AnyKeyPressed() => KeyPressedThisFrame;
+    public bool AnyKeyPressed() => KeyPressedThisFrame || TappedKeys.Count > 0;
+    public bool WasKeyPressed(KeyboardKey key) => TappedKeys.Contains(key);
     public bool IsMouseDown(MouseButton button) => Mouse.Contains(button);
+    public bool WasMousePressed(MouseButton button) => TappedMouse.Contains(button);
+    public bool WasGamepadPressed(int pad, GamepadButton button) => PadConnected && pad == 0 && TappedPadButtons.Contains(button);
     public bool IsGamepadAvailable(int pad) => PadConnected && pad == 0;
     public bool IsGamepadDown(int pad, GamepadButton button) => pad == 0 && PadButtons.Contains(button);
     public float GamepadAxis(int pad, GamepadAxis axis) => pad == 0 && PadAxes.TryGetValue(axis, out var v) ? v : 0f;

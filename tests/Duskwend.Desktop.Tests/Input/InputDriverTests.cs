@@ -184,4 +184,60 @@ public sealed class InputDriverTests : IDisposable
         Assert.True(Frame().WasPressed("Attack"));
         Assert.False(label.GetComponent<UILabel>()!.raycastTarget);
     }
+
+    public static TheoryData<string, string> Taps => new()
+    {
+        { "key", "Pause" },
+        { "mouse", "Attack" },
+        { "pad", "Roll" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_press_and_release_within_one_frame_counts_once_as_pressed_and_released(string device, string action)
+    {
+        devices.PadConnected = true;
+        switch (device)
+        {
+            case "key": devices.TappedKeys.Add(KeyboardKey.Escape); break;
+            case "mouse": devices.TappedMouse.Add(MouseButton.Left); break;
+            default: devices.TappedPadButtons.Add(GamepadButton.RightFaceRight); break;
+        }
+
+        var input = Frame();
+        Assert.True(input.WasPressed(action));
+        Assert.True(input.WasReleased(action));
+        Assert.False(input.IsHeld(action));
+        Assert.Equal(device == "pad" ? InputDevice.Gamepad : InputDevice.KeyboardMouse, input.LastDevice);
+
+        devices.TappedKeys.Clear();
+        devices.TappedMouse.Clear();
+        devices.TappedPadButtons.Clear();
+        input = Frame();
+        Assert.False(input.WasPressed(action));
+        Assert.False(input.WasReleased(action));
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_on_a_button_clicks_it_and_does_not_attack()
+    {
+        var world = host.World;
+        var canvas = ObjectBuilder.Create(world, "HUD").With<Canvas>().Build();
+        var button = ObjectBuilder.Create(world, "Potion", canvas.Transform).With<UIRect>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = Vector2.Zero;
+            r.sizeDelta = new Vector2(200f, 200f);
+        }).With<UIImage>().With<UIButton>().Build();
+        var clicks = 0;
+        button.GetComponent<UIButton>()!.AddListener(() => clicks++);
+        driver.Interface = new UiPointerTargets(world.GetSystem<UISystem>());
+        host.Step();
+
+        devices.MousePosition = new Vector2(50f, 50f);
+        devices.TappedMouse.Add(MouseButton.Left);
+        var input = Frame();
+        Assert.False(input.WasPressed("Attack"));
+        Assert.Equal(1, clicks);
+        Assert.Contains(input.Pointers, p => p.Id == 0 && p.Pressed && p.Released && !p.Down);
+    }
 }

@@ -1,11 +1,15 @@
 using Duskwend.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Duskwend.Desktop.Tests.Smoke;
 
 /// <summary>The real program in a real window on a virtual screen, looked at through its own screenshot.</summary>
 [Collection(ProgramRunner.WindowCollection)]
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
+    /// <summary>Where the pictures worth looking at after a run are kept (the rest go with the test's folder).</summary>
+    public static readonly string KeptPictures = Path.Combine(Path.GetTempPath(), "duskwend-smoke-pictures");
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-smoke-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -64,6 +68,34 @@ public sealed class WindowSmokeTests : IDisposable
         var block = PictureChecks.LightGreyPixels(image, 929, 569, 1021, 661);
         Assert.True(block > 120, $"no block button ({block} light grey pixels)");
         Assert.True(PictureChecks.LightGreyPixels(image, 560, 420, 720, 580) < 800, "the middle of the picture is as light grey as the controls");
+    }
+
+    [Theory]
+    [InlineData("SewersScene")]
+    [InlineData("TrainingYard")]
+    [InlineData("Showcase")]
+    public void Every_level_is_readable_at_its_start(string scene)
+    {
+        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
+        var shot = Path.Combine(folder, scene + "-start.png");
+
+        // A second in: the title card is gone and the hero stands where the level begins.
+        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
+            "--scene", scene, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
+
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
+        var image = PngImage.Read(shot);
+        var luma = PictureChecks.MeanLuma(image, 0, 0, image.Width, image.Height);
+        output.WriteLine($"{scene}: mean luma of the start frame {luma:F1} of 255");
+        if (scene == "SewersScene")
+        {
+            Directory.CreateDirectory(KeptPictures);
+            File.Copy(shot, Path.Combine(KeptPictures, "sewers-start.png"), overwrite: true);
+            output.WriteLine($"picture: {Path.Combine(KeptPictures, "sewers-start.png")}");
+        }
+
+        Assert.True(luma >= 48, $"{scene} starts too dark to read: mean luma {luma:F1} of 255");
+        Assert.True(PictureChecks.LumaDeviation(image) > 12, $"{scene}'s start frame is nearly flat");
     }
 
     [Theory]

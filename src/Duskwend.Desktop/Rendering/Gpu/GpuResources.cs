@@ -17,7 +17,7 @@ internal sealed class LitUniforms(ShaderProgram p)
     public readonly int ShadowNormalOffset = p.Location("shadowNormalOffset");
     public readonly int Tint = p.Location("tint");
     public readonly int EmissionTint = p.Location("emissionTint");
-    public readonly int RimStrength = p.Location("rimStrength");
+    public readonly int RimColor = p.Location("rimColor");
     public readonly int SunDirection = p.Location("sunDirection");
     public readonly int SunColor = p.Location("sunColor");
     public readonly int AmbientSky = p.Location("ambientSky");
@@ -92,6 +92,7 @@ internal sealed unsafe class GpuResources : IDisposable
         SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
             "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
+        CompositeBrightness = Composite.Location("brightness");
         Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
         EffectUniforms = new EffectUniforms(Effect);
         Sprites = new SpriteTextures();
@@ -159,6 +160,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public int DepthModel { get; }
 
     public ShaderProgram Composite { get; }
+
+    /// <summary>The composite program's brightness lift.</summary>
+    public int CompositeBrightness { get; }
 
     public ShaderProgram Effect { get; }
 

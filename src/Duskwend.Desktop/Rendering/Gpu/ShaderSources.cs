@@ -27,13 +27,12 @@ internal static class ShaderSources
         uniform float shadowNormalOffset;
         uniform vec3 cameraPosition;
         uniform vec3 sunDirection;
-        uniform vec3 ambientSky;
         uniform vec3 fogColor;
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
         uniform vec4 tint;
         uniform vec3 emissionTint;
-        uniform float rimStrength;
+        uniform vec3 rimColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -55,9 +54,9 @@ internal static class ShaderSources
             vec3 toCamera = cameraPosition - world.xyz;
             float distance = length(toCamera);
             vec3 v = toCamera / max(distance, 1e-4);
-            // A faint rim from the sky keeps dark silhouettes readable against the dusk.
+            // A rim at the silhouette keeps dark characters readable against dark walls of their own colour.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + emissionTint + ambientSky * (rim * rim * rim * rimStrength);
+            fragEmission = vertexEmission.rgb + emissionTint + rimColor * (rim * rim * rim);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
@@ -150,9 +149,11 @@ internal static class ShaderSources
         {
             if (finish.x < 0.5) return c;
             vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
-            c *= 1.0 - dot(q, q) * 0.85;
-            // A gentle lift of the brights, close to c * (1 + 0.12c) / (1 + 0.108c) without the divide.
-            return c + c * c * 0.0108;
+            c = min(c * (1.0 - dot(q, q) * 0.85), 1.0);
+            // A gentle lift of the brights, close to c * (1 + 0.12c) / (1 + 0.108c) without the divide, and the
+            // player's brightness k: c + k c (1 - c). Clamped first, since the window clamps anyway and the
+            // brightness term would pull colours above white back down.
+            return c + c * (finish.y + c * (0.0108 - finish.y));
         }
 
         float sunVisibility(vec3 p)
@@ -288,8 +289,8 @@ internal static class ShaderSources
             if (finish.x > 0.5)
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
-                sky *= 1.0 - dot(q, q) * 0.85;
-                sky += sky * sky * 0.0108;
+                sky = min(sky * (1.0 - dot(q, q) * 0.85), 1.0);
+                sky += sky * (finish.y + sky * (0.0108 - finish.y));
             }
 
             finalColor = vec4(sky, 1.0);
@@ -302,6 +303,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform float brightness;
         out vec4 finalColor;
         void main()
         {
@@ -309,6 +311,9 @@ internal static class ShaderSources
             vec2 q = fragTexCoord - 0.5;
             c *= 1.0 - dot(q, q) * 0.85;
             c = c * (1.0 + c * 0.12) / (1.0 + c * 0.12 * 0.9);
+            // The player's brightness lift (see the lit program's finish).
+            c = min(c, 1.0);
+            c += c * brightness * (1.0 - c);
             finalColor = vec4(c * fragColor.rgb, 1.0);
         }
         """;
@@ -356,6 +361,13 @@ internal static class ShaderSources
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
                 rgb *= 1.0 - dot(q, q) * 0.85;
+                // Smoke and dust take the player's brightness like the surfaces behind them; added light
+                // is left as it is, since it lands on a picture already brightened.
+                if (additive < 0.5)
+                {
+                    rgb = min(rgb, 1.0);
+                    rgb += rgb * finish.y * (1.0 - rgb);
+                }
             }
 
             finalColor = vec4(rgb, c.a);

@@ -18,6 +18,8 @@ internal sealed class CompositePass : IRenderPass
         var texture = frame.Gpu.Target.Texture;
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
+        // Raylib's own setter binds the program for the write: the batch binds it only when it draws.
+        Raylib.SetShaderValue(frame.Gpu.Composite.Shader, frame.Gpu.CompositeBrightness, frame.FinishUniform.Y, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(frame.Gpu.Composite.Shader);
         // Render textures are stored bottom-up; the negative height flips them upright.
         var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duskwend.Desktop.Rendering.Gpu;
 using Raylib_cs;
 
@@ -6,7 +7,10 @@ namespace Duskwend.Desktop.Rendering.Passes;
 /// <summary>Binds the lit program with the frame's view, sun, shadow, environment and point lights.</summary>
 internal static class LitSetup
 {
-    /// <summary>How strongly the sky rims the moving meshes (characters); the level's faces get none.</summary>
+    /// <summary>
+    /// How strongly the ambient light rims the moving meshes (characters) in a scene that sets no rim of its
+    /// own; the level's faces get none.
+    /// </summary>
     public const float CharacterRim = 0.35f;
 
     public static void Begin(FrameContext frame)
@@ -27,7 +31,7 @@ internal static class LitSetup
         ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
         ShaderProgram.Set(u.ShadowParams, ShadowParams(frame));
         ShaderProgram.Set(u.PointLightCount, 0);
-        ShaderProgram.Set(u.RimStrength, 0f);
+        ShaderProgram.Set(u.RimColor, Vector3.Zero);
         ShaderProgram.Set(u.Finish, frame.FinishUniform);
         ShaderProgram.SetTexture(u.DetailMap, 0, gpu.DetailTexture);
         ShaderProgram.SetTexture(u.ShadowMap, 1, gpu.SampledShadowMap.DepthTexture);

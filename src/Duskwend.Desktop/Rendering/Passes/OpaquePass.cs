@@ -28,7 +28,7 @@ internal sealed class OpaquePass : IRenderPass
         // characters and then the nearest chunk as soon as they are issued, so its threads start filling pixels
         // while this one is still transforming the rest; more hand-overs than two cost more than they win. A
         // graphics card gains nothing from them, so each can be switched off in the settings.
-        ShaderProgram.Set(u.RimStrength, LitSetup.CharacterRim);
+        ShaderProgram.Set(u.RimColor, frame.CharacterRim);
         var settings = frame.Settings;
         Draw(frame, frame.MovingBatch, dynamic: true);
         if (settings.FlushAfterMovingBatch)
@@ -36,7 +36,7 @@ internal sealed class OpaquePass : IRenderPass
             GlExtras.Flush();
         }
 
-        ShaderProgram.Set(u.RimStrength, 0f);
+        ShaderProgram.Set(u.RimColor, Vector3.Zero);
         // The hand-over waits for the first chunk that drew anything: the nearest chunk can lie behind the camera.
         var chunks = frame.Scene.ChunksNearFirst;
         var handOver = settings.FlushAfterFirstChunk;
