@@ -98,6 +98,47 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(PictureChecks.LumaDeviation(image) > 12, $"{scene}'s start frame is nearly flat");
     }
 
+    [Fact]
+    public void A_fight_in_the_sewers_shows_the_hero_hurt_and_the_lock_on_his_foe()
+    {
+        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
+        var shot = Path.Combine(folder, "fight.png");
+
+        // Two and a half seconds before the entrance's first enemy, locked on: it has struck him by then.
+        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
+            "--scene", "SewersScene", "--frames", "150", "--show", "fight", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
+
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
+        Directory.CreateDirectory(KeptPictures);
+        File.Copy(shot, Path.Combine(KeptPictures, "sewers-fight.png"), overwrite: true);
+        output.WriteLine($"picture: {Path.Combine(KeptPictures, "sewers-fight.png")}");
+        var image = PngImage.Read(shot);
+
+        // The health bar shows only once he is hurt, and it is red; the lock's gold reticle hangs over the foe.
+        var bar = PictureChecks.MeanColour(image, 80, 34, 340, 48);
+        Assert.True(bar.R > bar.G + 60 && bar.R > bar.B + 60, $"no hurt health bar top-left: {bar}");
+        var reticle = GoldPixels(image, 540, 220, 740, 420);
+        Assert.True(reticle > 30, $"no lock-on reticle over the middle of the picture ({reticle} gold pixels)");
+    }
+
+    private static int GoldPixels(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = image.Pixel(x, y);
+                if (p.R > 170 && p.G > 110 && p.B < 110 && p.R > p.B + 80)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     [Theory]
     [InlineData("fire-menu")]
     [InlineData("death-screen")]
