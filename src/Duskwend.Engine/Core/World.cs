@@ -85,9 +85,9 @@ public sealed class World : IDisposable
         Notices = new PlayerNotices(Time);
         Data = new DataFolder(options.DataFolder ?? DataFolder.DefaultPath());
         Preferences = new PreferenceStore(Data.PreferencesFile, Log);
-        if (Preferences.BrokenFileKeptAs is not null)
+        if (Preferences.BrokenFileNotice is { } notice)
         {
-            Notices.Post("Your settings file could not be read. It was kept aside, and the game starts with default settings.");
+            Notices.Post(notice);
         }
 
         Lifecycle = new Lifecycle(this);

@@ -7,7 +7,8 @@ namespace Duskwend.Engine.Storage;
 
 /// <summary>
 /// A persistent key-value store of ints, floats and strings, kept in one JSON file in the data folder.
-/// Written on <see cref="Save"/> and when the world closes. A broken file is set aside, never lost.
+/// Written on <see cref="Save"/> and when the world closes, through <see cref="SafeFile"/>: a broken file is
+/// set aside, never lost, and the last good copy is used in its place.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -32,6 +33,16 @@ public sealed class PreferenceStore
 
     /// <summary>Where a broken preferences file found at start was set aside, or null when none was.</summary>
     public string? BrokenFileKeptAs { get; private set; }
+
+    /// <summary>True when the file was missing or broken at start and its backup (the last good copy) was used.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
+    /// <summary>What the player is told once when the file was broken at start, or null when it was not.</summary>
+    public string? BrokenFileNotice => BrokenFileKeptAs is null
+        ? null
+        : RestoredFromBackup
+            ? "Your settings file could not be read. It was kept aside, and the game uses its last good copy."
+            : "Your settings file could not be read. It was kept aside, and the game starts with default settings.";
 
     /// <summary>True when the key holds a value of any kind.</summary>
     public bool HasKey(string key) => entries.ContainsKey(key);
@@ -104,17 +115,10 @@ public sealed class PreferenceStore
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temporary, path, overwrite: true);
+            SafeFile.Write(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
         }
-        catch (IOException ex)
-        {
-            log.Error($"Preferences could not be saved to {path}: {ex.Message}");
-        }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences could not be saved to {path}: {ex.Message}");
         }
@@ -128,50 +132,45 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(path))
+        var loaded = SafeFile.Load(path, Parse, log, "Preferences file");
+        BrokenFileKeptAs = loaded.BrokenKeptAs;
+        RestoredFromBackup = loaded.Source == SafeFileSource.Backup;
+        if (loaded.Value is null)
         {
             return;
         }
 
-        try
+        foreach (var (key, entry) in loaded.Value)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("the file is not a JSON object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject item || item["type"] is not JsonValue type || item["value"] is not JsonValue value)
-                {
-                    throw new FormatException($"key '{key}' has no type and value");
-                }
-
-                entries[key] = type.GetValue<string>() switch
-                {
-                    "int" => new Entry(Kind.Int, value.GetValue<int>(), 0f, null),
-                    "float" => new Entry(Kind.Float, 0, value.GetValue<float>(), null),
-                    "string" => new Entry(Kind.String, 0, 0f, value.GetValue<string>()),
-                    var other => throw new FormatException($"key '{key}' has unknown type '{other}'"),
-                };
-            }
+            entries[key] = entry;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
-        {
-            entries.Clear();
-            var aside = $"{path}.broken-{DateTimeStamp()}";
-            try
-            {
-                File.Move(path, aside);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
 
-            BrokenFileKeptAs = aside;
-            log.Error($"Preferences file {path} is broken ({ex.Message}); kept as {aside}, starting with defaults.");
-        }
+        // A restored backup is not yet the file on disk when it could not be written back; the next save writes it.
+        dirty = RestoredFromBackup;
     }
 
-    // File names only; gameplay never reads wall-clock time.
-    private static string DateTimeStamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+    private static Dictionary<string, Entry> Parse(string text)
+    {
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file is not a JSON object");
+        foreach (var (key, node) in root)
+        {
+            if (node is not JsonObject item || item["type"] is not JsonValue type || item["value"] is not JsonValue value)
+            {
+                throw new FormatException($"key '{key}' has no type and value");
+            }
+
+            read[key] = type.GetValue<string>() switch
+            {
+                "int" => new Entry(Kind.Int, value.GetValue<int>(), 0f, null),
+                "float" => new Entry(Kind.Float, 0, value.GetValue<float>(), null),
+                "string" => new Entry(Kind.String, 0, 0f, value.GetValue<string>()),
+                var other => throw new FormatException($"key '{key}' has unknown type '{other}'"),
+            };
+        }
+
+        return read;
+    }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 }
