@@ -57,6 +57,39 @@ public sealed class StorageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"FIRST_TIME\":{\"type\":\"int\",\"value\":\"one\"}}")]
+    [InlineData("")]
+    public void A_broken_preferences_file_falls_back_to_its_backup_so_first_time_survives(string broken)
+    {
+        using (var first = Host())
+        {
+            first.World.Preferences.SetInt("FIRST_TIME", 1);
+            first.World.Preferences.Save();
+            first.World.Preferences.SetFloat("MusicVolume", 0.5f);
+        }
+
+        // The second save kept the first as the backup; now the file itself breaks.
+        var file = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(file, broken);
+
+        using (var host = Host())
+        {
+            Assert.Equal(1, host.World.Preferences.GetInt("FIRST_TIME"));
+            Assert.True(host.World.Preferences.RestoredFromBackup);
+            Assert.Equal(broken, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "preferences.json.broken-*"))));
+            Assert.Single(host.LogLines.Lines, l => l.Message.Contains("Preferences file", StringComparison.Ordinal));
+            Assert.Equal(1, host.World.Notices.Count);
+            Assert.Contains("last good copy", host.World.Notices[0].Text, StringComparison.Ordinal);
+        }
+
+        // The backup was written back as the file, so the next start is quiet.
+        using var again = Host();
+        Assert.Equal(1, again.World.Preferences.GetInt("FIRST_TIME"));
+        Assert.Equal(0, again.World.Notices.Count);
+    }
+
+    [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     public void A_float_that_is_not_finite_is_refused_and_the_file_still_saves(float value)
