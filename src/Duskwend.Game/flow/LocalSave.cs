@@ -103,12 +103,7 @@ public sealed class LocalSave : Component
         {
             data = Parse(jsonString, "save text");
         }
-        catch (ContentException ex)
-        {
-            Log.Error($"A save record was refused: {ex.Message}");
-            return;
-        }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is ContentException or FormatException)
         {
             Log.Error($"A save record was refused: {ex.Message}");
             return;
