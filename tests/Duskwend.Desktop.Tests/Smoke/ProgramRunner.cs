@@ -90,21 +90,6 @@ internal static class ProgramRunner
             start.ArgumentList.Add(a);
         }
 
-        var result = StartOnce(start, timeout, args);
-
-        // Another virtual screen started at the same moment can take the display number xvfb-run chose;
-        // that says nothing about the game, so such a run is tried once more on another number.
-        if (virtualScreen && result.ExitCode != 0 && (result.Out + result.Error).Contains("Failed to open display", StringComparison.Ordinal))
-        {
-            start.ArgumentList[1] = (100 + Random.Shared.Next(800)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            result = StartOnce(start, timeout, args);
-        }
-
-        return result;
-    }
-
-    private static (int ExitCode, string Out, string Error) StartOnce(ProcessStartInfo start, TimeSpan timeout, string[] args)
-    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
