@@ -100,24 +100,7 @@ public sealed class ContentCheck
     /// When a whole scene is checked, finds the first object of the scene with that name (depth first,
     /// inactive ones too); null when there is none, or when a template is checked on its own.
     /// </summary>
-    public Core.SceneObject? FindInScene(string name)
-    {
-        if (sceneRoots is null)
-        {
-            return null;
-        }
-
-        foreach (var root in sceneRoots)
-        {
-            var found = root.Name == name ? root.Transform : root.Transform.FindDeep(name);
-            if (found is not null)
-            {
-                return found.Object;
-            }
-        }
-
-        return null;
-    }
+    public Core.SceneObject? FindInScene(string name) => sceneRoots is null ? null : Core.Scene.FindDeep(sceneRoots, name);
 
     /// <summary>
     /// When a whole scene is checked, reports a fault unless some object of the scene carries a T

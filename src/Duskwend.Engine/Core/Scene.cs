@@ -33,6 +33,23 @@ public sealed class Scene
     /// <inheritdoc />
     public override string ToString() => Name;
 
+    /// <summary>The first object of the scene with that name, depth first, inactive ones too; null when none.</summary>
+    public SceneObject? FindDeep(string name) => FindDeep(roots, name);
+
+    internal static SceneObject? FindDeep(IReadOnlyList<SceneObject> roots, string name)
+    {
+        foreach (var root in roots)
+        {
+            var found = root.Name == name ? root.Transform : root.Transform.FindDeep(name);
+            if (found is not null)
+            {
+                return found.Object;
+            }
+        }
+
+        return null;
+    }
+
     internal void AddRoot(SceneObject obj)
     {
         if (!roots.Contains(obj))

@@ -68,7 +68,7 @@ public sealed class FadeScreen : Component, IContentCheck
     protected override void OnCreate()
     {
         World.Services.Register(this);
-        mainVirtualCamera ??= FindInOwnScene(MainVirtualCameraName) ?? World.Find(MainVirtualCameraName);
+        mainVirtualCamera ??= Object.Scene?.FindDeep(MainVirtualCameraName) ?? World.Find(MainVirtualCameraName);
     }
 
     private Tween FadeTo(float target, float seconds)
@@ -79,24 +79,5 @@ public sealed class FadeScreen : Component, IContentCheck
         return World.Tweens.Value(panel.alpha, target, MathF.Max(0f, seconds), a => panel.alpha = a)
             .SetEase(Ease.Linear)
             .SetOwner(this);
-    }
-
-    private SceneObject? FindInOwnScene(string name)
-    {
-        if (Object.Scene is not { } scene)
-        {
-            return null;
-        }
-
-        foreach (var root in scene.RootObjects)
-        {
-            var found = root.Name == name ? root.Transform : root.Transform.FindDeep(name);
-            if (found is not null)
-            {
-                return found.Object;
-            }
-        }
-
-        return null;
     }
 }
