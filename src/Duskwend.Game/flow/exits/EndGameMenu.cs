@@ -1,0 +1,87 @@
+using Duskwend.Engine.Core;
+using Duskwend.Engine.UI;
+using Duskwend.Engine.Content;
+
+namespace Duskwend.Game.Flow;
+
+/// <summary>The end-of-level screen: the level's kills and deaths and the button on to the next level.</summary>
+[NeedsInScene(typeof(LoadLevel), "loads the next level")]
+public sealed class EndGameMenu : Component
+{
+    /// <summary>The counts shown; the one on the same object when empty.</summary>
+    public EndGame? endGame;
+
+    public UILabel? killsText;
+
+    public UILabel? deathsText;
+
+    /// <summary>The screen itself.</summary>
+    public CanvasGroup? endGameCanvas;
+
+    /// <summary>The hero's controls, hidden while the screen shows.</summary>
+    public CanvasGroup? mainControlsCanvas;
+
+    /// <summary>The scene the next-level button loads; the level's exits write it.</summary>
+    public string nextScene = "Sewers";
+
+    /// <summary>The button on to the next level; optional.</summary>
+    public UIButton? nextLevelButton;
+
+    private bool shown;
+
+    /// <summary>True once the screen was turned on in this level.</summary>
+    public bool Shown => shown;
+
+    public void SetNextScene(string newValue) => nextScene = newValue;
+
+    public void TurnOnTheEndGame()
+    {
+        if (endGame?.PlayerHealth is { } hero)
+        {
+            hero.isInvinsible = true;
+        }
+
+        CanvasGroupToggle.Set(endGameCanvas, true);
+        CanvasGroupToggle.Set(mainControlsCanvas, false);
+        shown = true;
+    }
+
+    protected override void OnCreate() => endGame ??= GetComponent<EndGame>();
+
+    protected override void OnStart()
+    {
+        if (endGame is not null)
+        {
+            endGame.OnNumbersChange.Subscribe(this, _ => UpdateTexts());
+        }
+
+        nextLevelButton?.AddListener(GoToNextLevel);
+        UpdateTexts();
+    }
+
+    private void GoToNextLevel()
+    {
+        if (LoadLevel.Instance is not { } loader)
+        {
+            return;
+        }
+
+        loader.SetSceneToLoad(nextScene);
+        loader.LoadTheScene();
+    }
+
+    private void UpdateTexts()
+    {
+        var kills = endGame?.Kills ?? 0;
+        var deaths = endGame?.Deaths ?? 0;
+        if (killsText is not null)
+        {
+            killsText.Text = kills <= 0 ? "Kills: 0" : "Kills: " + kills;
+        }
+
+        if (deathsText is not null)
+        {
+            deathsText.Text = deaths <= 0 ? "Deaths: 0" : "Deaths: " + deaths;
+        }
+    }
+}
