@@ -80,15 +80,22 @@ public sealed class DataFolder
     }
 
     /// <summary>
-    /// Writes text to a relative file through a temporary file and a rename, so a crash mid-write leaves the
-    /// old file whole.
+    /// Writes text to a relative file through a temporary file flushed to disk and a rename, so a crash
+    /// mid-write leaves the old file whole. Files worth a backup copy go through <see cref="SafeFile"/>.
     /// </summary>
     public void WriteText(string relative, string text)
     {
         var path = PathOf(relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, text);
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(text);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 
