@@ -21,15 +21,15 @@ public static class AchievementIds
 
     public const string achievement_redemptions_triumph = "redemptions_triumph";
 
-    /// <summary>Every achievement, in the order the achievements page lists them.</summary>
+    /// <summary>Every achievement, in the order the levels bring them (the achievements page lists them so).</summary>
     public static readonly IReadOnlyList<string> All =
     [
         achievement_tutorial_hell,
         achievement_kings_last_breath,
-        achievement_roadside_reaper,
-        achievement_infernal_conquest,
         achievement_human_vs_machine,
+        achievement_roadside_reaper,
         achievement_highway_hero,
+        achievement_infernal_conquest,
         achievement_redemptions_triumph,
     ];
 
