@@ -76,7 +76,7 @@ public sealed class LocalSave : Component
         // The default text goes down in one write, never an empty file first: a crash in between would
         // leave a broken file for the next start.
         SetJsonDataString(defaultJson);
-        if (CloudSaves.Instance is { } cloud && cloud.GetIfLoggedIn())
+        if (World.Services.Get<CloudSaves>() is { } cloud && cloud.GetIfLoggedIn())
         {
             cloud.LoadDataFromCloud();
         }
@@ -94,7 +94,8 @@ public sealed class LocalSave : Component
     {
         Prepare();
         WriteFile(DefinitionWriter.Write(data));
-        CloudSaves.Instance?.SaveDataToCloud();
+        // CloudSaves.Instance of this save's own world, even for a call from outside a frame.
+        World.Services.Get<CloudSaves>()?.SaveDataToCloud();
     }
 
     /// <summary>

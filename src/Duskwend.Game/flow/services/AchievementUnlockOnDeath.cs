@@ -33,7 +33,7 @@ public sealed class AchievementUnlockOnDeath : Component, IContentCheck
     {
         if (achievementID.Length > 0)
         {
-            CloudSaves.Instance?.SetAchievementIDAndUnlock(achievementID);
+            World.Services.Get<CloudSaves>()?.SetAchievementIDAndUnlock(achievementID);
         }
     }
 }

@@ -51,7 +51,7 @@ public sealed class AchievementsPage : Component
     /// <summary>Refreshes the rows and the best score, and shows the page.</summary>
     public void Show()
     {
-        var services = GameServicesClient.platform;
+        var services = World.Services.Shared<GameServicesState>().platform;
         for (var i = 0; i < rows.Count; i++)
         {
             rows[i].Set(AchievementDescription.Find(World, achievementIds[i]), services?.IsAchievementUnlocked(achievementIds[i]) == true);

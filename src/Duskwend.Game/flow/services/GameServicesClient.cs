@@ -64,11 +64,18 @@ public sealed class GameServicesClient : Component
     public bool IsDuplicate => duplicate;
 
     /// <summary>True when the player is signed in.</summary>
-    public bool IsSignedIn => platform?.IsAuthenticated == true;
+    public bool IsSignedIn => Platform?.IsAuthenticated == true;
+
+    // Its own world's platform: a call from outside a frame must not reach the world that ran last.
+    private IGameServicesProvider? Platform
+    {
+        get => World.Services.Shared<GameServicesState>().platform;
+        set => World.Services.Shared<GameServicesState>().platform = value;
+    }
 
     public void OpenSaveToCloud(bool saving)
     {
-        var services = platform;
+        var services = Platform;
         if (services is null || !services.IsAuthenticated)
         {
             SetStatus("No  authentication");
@@ -108,7 +115,7 @@ public sealed class GameServicesClient : Component
     {
         if (IsSignedIn && !string.IsNullOrEmpty(achievementID))
         {
-            platform!.ReportProgress(achievementID, 100.0, IgnoreResult);
+            Platform!.ReportProgress(achievementID, 100.0, IgnoreResult);
         }
     }
 
@@ -116,7 +123,7 @@ public sealed class GameServicesClient : Component
     {
         if (IsSignedIn)
         {
-            platform!.ReportScore(playerScore, leaderboardID, IgnoreResult);
+            Platform!.ReportScore(playerScore, leaderboardID, IgnoreResult);
         }
     }
 
@@ -124,7 +131,7 @@ public sealed class GameServicesClient : Component
     {
         if (IsSignedIn)
         {
-            platform!.ShowLeaderboardUI(leaderboardID);
+            Platform!.ShowLeaderboardUI(leaderboardID);
         }
     }
 
@@ -132,7 +139,7 @@ public sealed class GameServicesClient : Component
     {
         if (IsSignedIn)
         {
-            platform!.ShowAchievementsUI();
+            Platform!.ShowAchievementsUI();
         }
     }
 
@@ -200,14 +207,14 @@ public sealed class GameServicesClient : Component
             return;
         }
 
-        var services = platform;
+        var services = Platform;
         if (services is null)
         {
             var local = new LocalGameServices(World.Data, World.Log, World.Time);
             local.InitializeInstance(new GameServicesConfiguration(EnableSavedGames: true));
             local.DebugLogEnabled = true;
             local.Activate();
-            platform = services = local;
+            Platform = services = local;
         }
 
         services.OnAchievementUnlocked.Subscribe(Platform_OnAchievementUnlocked);
@@ -215,7 +222,7 @@ public sealed class GameServicesClient : Component
         services.Authenticate(SignedIn);
     }
 
-    protected override void OnUpdate() => platform?.DeliverCallbacks();
+    protected override void OnUpdate() => Platform?.DeliverCallbacks();
 
     private void SignedIn(bool success)
     {
@@ -242,12 +249,12 @@ public sealed class GameServicesClient : Component
         if (saving)
         {
             SetStatus("Saving....");
-            platform!.CommitUpdate(meta, new SavedGameMetadataUpdate(), Encoding.ASCII.GetBytes(GetDataToStoreinCloud()), SaveUpdate);
+            Platform!.CommitUpdate(meta, new SavedGameMetadataUpdate(), Encoding.ASCII.GetBytes(GetDataToStoreinCloud()), SaveUpdate);
         }
         else
         {
             SetStatus("Loading...");
-            platform!.ReadBinaryData(meta, ReadDataFromCloud);
+            Platform!.ReadBinaryData(meta, ReadDataFromCloud);
         }
     }
 
