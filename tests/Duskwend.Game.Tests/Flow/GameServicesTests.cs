@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Hosting;
 using Duskwend.Game.Core;
@@ -237,6 +238,22 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal("Tutorial Hell", page.Rows[0].titleText!.Text);
         page.Hide();
         Assert.False(page.IsShown);
+    }
+
+    [Fact]
+    public void An_achievement_the_game_does_not_know_fails_its_content_naming_the_field()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "content", "templates"));
+        File.Copy(Path.Combine(ContentLibrary.DefaultRoot, "layers.json"), Path.Combine(folder, "content", "layers.json"));
+        File.WriteAllText(Path.Combine(folder, "content", "templates", "boss.template.json"), """
+            { "name": "Boss", "components": [ { "type": "Health" }, { "type": "AchievementUnlockOnDeath", "achievementID": "kings_last_breth" } ] }
+            """);
+        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(Path.Combine(folder, "content")) });
+
+        var error = Assert.Throws<ContentException>(() => host.World.Instantiate(host.World.Content.LoadTemplate("boss")));
+
+        Assert.Contains("boss.template.json", error.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'achievementID': 'kings_last_breth' is not an achievement", error.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -91,7 +91,9 @@ public sealed class CloudSaves : Component
             return;
         }
 
-        if (!servicesClient.IsDuplicate)
+        // Whichever of the two is created first, a copy beside a client that is not the survivor stays out.
+        var survivor = World.Services.Shared<GameServicesState>().survivor;
+        if (!servicesClient.IsDuplicate && (survivor is not { IsDestroyed: false } || survivor == servicesClient))
         {
             World.Services.Register(this);
         }
