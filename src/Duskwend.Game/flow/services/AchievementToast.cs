@@ -38,9 +38,6 @@ public sealed class AchievementToast : Component
     /// <summary>The title on the panel while a toast runs, else null.</summary>
     public string? ShownTitle => elapsed >= 0f ? titleText?.Text : null;
 
-    /// <summary>How many toasts wait behind the one shown.</summary>
-    public int Waiting => waiting.Count;
-
     /// <summary>Shows a toast for the achievement (after those already waiting).</summary>
     public void Show(string achievementId) => waiting.Enqueue(achievementId);
 

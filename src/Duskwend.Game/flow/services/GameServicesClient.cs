@@ -73,6 +73,7 @@ public sealed class GameServicesClient : Component
         set => World.Services.Shared<GameServicesState>().platform = value;
     }
 
+    /// <summary>Opens the cloud saved game to write <see cref="savedString"/> (saving) or to read it back; signed out, only the status says so.</summary>
     public void OpenSaveToCloud(bool saving)
     {
         var services = Platform;
@@ -94,6 +95,7 @@ public sealed class GameServicesClient : Component
     /// <summary>The answer to an open, for the latest request's direction.</summary>
     public void SavedGameOpen(SavedGameRequestStatus openStatus, SavedGameMetadata? meta) => ContinueOpen(issaving, openStatus, meta);
 
+    /// <summary>The answer to a read: the bytes, as ASCII, become the payload and the local save.</summary>
     public void ReadDataFromCloud(SavedGameRequestStatus readStatus, byte[] data)
     {
         if (readStatus != SavedGameRequestStatus.Success)
@@ -105,12 +107,14 @@ public sealed class GameServicesClient : Component
         LoadDataFromCloudToOurGame(savedString);
     }
 
+    /// <summary>The answer to a commit; its outcome is the platform's to log.</summary>
     public void SaveUpdate(SavedGameRequestStatus commitStatus, SavedGameMetadata? meta)
     {
         Log.Info("successfully add data to cloud");
         SetStatus("successfully add data to cloud");
     }
 
+    /// <summary>Reports <see cref="achievementID"/> done, when signed in.</summary>
     public void UnlockAchievement()
     {
         if (IsSignedIn && !string.IsNullOrEmpty(achievementID))
@@ -119,6 +123,7 @@ public sealed class GameServicesClient : Component
         }
     }
 
+    /// <summary>Reports <see cref="playerScore"/> to <see cref="leaderboardID"/>, when signed in.</summary>
     public void AddScoreToLeaderboard()
     {
         if (IsSignedIn)
@@ -127,6 +132,7 @@ public sealed class GameServicesClient : Component
         }
     }
 
+    /// <summary>Opens the leaderboard screen (the achievements page), when signed in.</summary>
     public void ShowLeaderboard()
     {
         if (IsSignedIn)
@@ -135,6 +141,7 @@ public sealed class GameServicesClient : Component
         }
     }
 
+    /// <summary>Opens the achievements page, when signed in.</summary>
     public void ShowAchievements()
     {
         if (IsSignedIn)
