@@ -76,6 +76,10 @@ public sealed class LocalSave : Component
         // The default text goes down in one write, never an empty file first: a crash in between would
         // leave a broken file for the next start.
         SetJsonDataString(defaultJson);
+        if (World.Services.Get<CloudSaves>() is { } cloud && cloud.GetIfLoggedIn())
+        {
+            cloud.LoadDataFromCloud();
+        }
     }
 
     /// <summary>Reads the file (creating it first when missing) and replaces <see cref="data"/> with its record.</summary>
@@ -90,6 +94,8 @@ public sealed class LocalSave : Component
     {
         Prepare();
         WriteFile(DefinitionWriter.Write(data));
+        // CloudSaves.Instance of this save's own world, even for a call from outside a frame.
+        World.Services.Get<CloudSaves>()?.SaveDataToCloud();
     }
 
     /// <summary>
@@ -192,8 +198,6 @@ public sealed class LocalSave : Component
         {
             ReportWriteFailure(ex);
         }
-
-        // The cloud copy request after a write joins here with the game-services client.
     }
 
     private void ReportWriteFailure(Exception ex)
