@@ -135,6 +135,9 @@ public sealed class UISystem : EngineSystem
 
     internal void Remove(Canvas canvas) => canvases.Remove(canvas);
 
+    /// <summary>The enabled key and button bindings of on-screen controls (the program draws their prompts).</summary>
+    public IReadOnlyList<InputActionBinding> Bindings => bindings;
+
     internal void AddBinding(InputActionBinding binding)
     {
         if (!bindings.Contains(binding))
