@@ -34,6 +34,9 @@ internal static class ShownScreens
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
                 return;
+            case ShownScreen.Settings when world.FindObjectOfType<Game.UI.SettingsMenu>(includeInactive: true) is { } settings:
+                settings.Open();
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;
