@@ -395,10 +395,15 @@ public sealed class PlayerSettings : EngineSystem
             return labeler(device, names[0]) ?? names[0];
         }
 
-        var parts = new string[names.Length];
-        for (var i = 0; i < names.Length; i++)
+        // Left and right Shift both read "Shift": each label once.
+        var parts = new List<string>(names.Length);
+        foreach (var name in names)
         {
-            parts[i] = labeler(device, names[i]) ?? names[i];
+            var label = labeler(device, name) ?? name;
+            if (!parts.Contains(label))
+            {
+                parts.Add(label);
+            }
         }
 
         return string.Join(" / ", parts);

@@ -64,6 +64,7 @@ public sealed class SettingsMenu : Component
     private readonly List<BindingRow> rows = [];
     private PlayerSettings settings = null!;
     private int shownVersion = -1;
+    private int tab;
     private bool wasListening;
 
     /// <summary>Raised when the page closes through its back button; the menu around it shows itself again.</summary>
@@ -261,8 +262,9 @@ public sealed class SettingsMenu : Component
         ShowPercent(slider, value);
     }
 
-    private void ShowTab(int tab)
+    private void ShowTab(int shown)
     {
+        tab = shown;
         CanvasGroupToggle.Set(audioPanel, tab == 0);
         CanvasGroupToggle.Set(videoPanel, tab == 1);
         CanvasGroupToggle.Set(controlsPanel, tab == 2);
@@ -273,6 +275,8 @@ public sealed class SettingsMenu : Component
         {
             settings.Capture.Cancel();
         }
+
+        shownVersion = -1;
     }
 
     private void Refresh()
@@ -300,7 +304,8 @@ public sealed class SettingsMenu : Component
         if (hintText is not null)
         {
             var capture = settings.Capture;
-            hintText.Text = capture.Listening
+            hintText.Text = tab != 2 ? ""
+                : capture.Listening
                 ? $"Press the new {(capture.Device == BindingDevice.Keyboard ? "key" : "gamepad button")} for {capture.Action} (Esc cancels)"
                 : clash ?? (settings.Bindings.Count == 0 ? "" : "Select a key or button to change it");
             hintText.color = !capture.Listening && clash is not null ? Conflict : Normal;
