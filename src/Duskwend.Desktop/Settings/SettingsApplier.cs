@@ -56,6 +56,7 @@ internal sealed class SettingsApplier(
 {
     private readonly InputBindings fileBindings = input.Bindings;
     private int seenVersion = -1;
+    private int seenBindings = -1;
     private DisplayMode seenMode;
     private bool seenVsync;
     private int seenCap;
@@ -71,6 +72,7 @@ internal sealed class SettingsApplier(
         settings.DefineBindings(BindingNames.Defaults(fileBindings), BindingNames.Label);
         input.Capture = settings.Capture;
         ApplyBindings();
+        seenBindings = settings.BindingsVersion;
 
         seenMode = settings.DisplayMode;
         seenVsync = settings.Vsync;
@@ -163,7 +165,10 @@ internal sealed class SettingsApplier(
         }
 
         ApplyBrightness();
-        ApplyBindings();
+        if (Changed(ref seenBindings, settings.BindingsVersion))
+        {
+            ApplyBindings();
+        }
     }
 
     private static bool Changed<T>(ref T seen, T now)

@@ -44,11 +44,11 @@ internal sealed class PromptPass(UiState ui, PlayerSettings settings) : IRenderP
             return;
         }
 
-        if (version != settings.Version || badges.Count > system.Bindings.Count + 32)
+        if (version != settings.BindingsVersion || badges.Count > system.Bindings.Count + 32)
         {
             // Bindings changed, or scenes came and went: lay the texts out again as they are needed.
             badges.Clear();
-            version = settings.Version;
+            version = settings.BindingsVersion;
         }
 
         var s = ui.Scale(frame.WindowWidth, frame.WindowHeight);

@@ -100,6 +100,9 @@ public sealed class PlayerSettings : EngineSystem
     /// <summary>Moves on every change of any setting or binding; readers apply what they hold when it differs.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Moves when the bindings change (a rebind, a reset, new defaults); <see cref="Version"/> moves with it.</summary>
+    public int BindingsVersion { get; private set; }
+
     /// <summary>Windowed or borderless full screen.</summary>
     public DisplayMode DisplayMode
     {
@@ -380,6 +383,7 @@ public sealed class PlayerSettings : EngineSystem
             info.PadConflict = ConflictOf(info.Action, BindingDevice.Gamepad);
         }
 
+        BindingsVersion++;
         Version++;
     }
 
