@@ -4,31 +4,35 @@ using Raylib_cs;
 namespace Duskwend.Desktop.Input;
 
 /// <summary>
-/// Completes a rebind with the first key or pad button pressed on the device it waits for. Esc cancels (it
-/// stays the key that backs out of menus), and so does Start on the pad (it stays the pause button).
+/// Completes a rebind with the first key or pad button pressed on the device it waits for, once that control is
+/// let go again: completed on the press, the held key would reach the world as a press of its new action in the
+/// next frame. Esc cancels (it stays the key that backs out of menus), and so does Start on the pad (it stays
+/// the pause button).
 /// </summary>
-internal static class BindingCaptureReader
+internal sealed class BindingCaptureReader
 {
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>();
     private static readonly PadButton[] Buttons = Enum.GetValues<PadButton>();
 
-    public static void Read(IInputDevices devices, BindingCapture capture)
+    private KeyboardKey? pendingKey;
+    private PadButton? pendingButton;
+
+    public void Read(IInputDevices devices, BindingCapture capture)
     {
         if (devices.WasKeyPressed(KeyboardKey.Escape))
         {
+            Forget();
             capture.Cancel();
             return;
         }
 
         if (capture.Device == BindingDevice.Keyboard)
         {
-            foreach (var key in Keys)
+            pendingKey ??= FirstKey(devices);
+            if (pendingKey is { } key && !devices.IsKeyDown(key))
             {
-                if (key != KeyboardKey.Null && devices.WasKeyPressed(key))
-                {
-                    capture.Complete(key.ToString());
-                    return;
-                }
+                Forget();
+                capture.Complete(key.ToString());
             }
 
             return;
@@ -36,25 +40,72 @@ internal static class BindingCaptureReader
 
         for (var pad = 0; pad < devices.GamepadSlots; pad++)
         {
+            if (devices.IsGamepadAvailable(pad) && devices.WasGamepadPressed(pad, InputBindings.ToRaylib(PadButton.Start)))
+            {
+                Forget();
+                capture.Cancel();
+                return;
+            }
+        }
+
+        pendingButton ??= FirstButton(devices);
+        if (pendingButton is { } button && !AnyPadDown(devices, button))
+        {
+            Forget();
+            capture.Complete(button.ToString());
+        }
+    }
+
+    private static KeyboardKey? FirstKey(IInputDevices devices)
+    {
+        foreach (var key in Keys)
+        {
+            if (key != KeyboardKey.Null && devices.WasKeyPressed(key))
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
+
+    private static PadButton? FirstButton(IInputDevices devices)
+    {
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
             if (!devices.IsGamepadAvailable(pad))
             {
                 continue;
-            }
-
-            if (devices.WasGamepadPressed(pad, InputBindings.ToRaylib(PadButton.Start)))
-            {
-                capture.Cancel();
-                return;
             }
 
             foreach (var button in Buttons)
             {
                 if (devices.WasGamepadPressed(pad, InputBindings.ToRaylib(button)))
                 {
-                    capture.Complete(button.ToString());
-                    return;
+                    return button;
                 }
             }
         }
+
+        return null;
+    }
+
+    private static bool AnyPadDown(IInputDevices devices, PadButton button)
+    {
+        for (var pad = 0; pad < devices.GamepadSlots; pad++)
+        {
+            if (devices.IsGamepadAvailable(pad) && devices.IsGamepadDown(pad, InputBindings.ToRaylib(button)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Forget()
+    {
+        pendingKey = null;
+        pendingButton = null;
     }
 }

@@ -24,6 +24,7 @@ internal sealed class InputDriver
     private readonly bool[] keyHeld;
     private readonly bool[] padHeld;
     private readonly PointerTracker pointers = new();
+    private readonly BindingCaptureReader captureReader = new();
     private readonly TouchPoint[] touches = new TouchPoint[10];
     private bool padStickActive;
     private readonly bool[] mouseWasDown = new bool[MouseButtons];
@@ -99,7 +100,7 @@ internal sealed class InputDriver
     {
         if (Capture is { Listening: true } capture)
         {
-            BindingCaptureReader.Read(devices, capture);
+            captureReader.Read(devices, capture);
             return;
         }
 

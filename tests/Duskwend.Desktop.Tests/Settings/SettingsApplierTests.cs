@@ -142,40 +142,49 @@ public sealed class SettingsApplierTests : IDisposable
     }
 
     [Fact]
-    public void A_rebind_takes_the_next_key_feeds_no_action_while_it_waits_and_the_new_key_works_at_once()
+    public void A_rebind_takes_the_next_key_once_let_go_feeds_no_action_while_it_waits_and_the_new_key_works_at_once()
     {
         var run = Start();
+        void Frame()
+        {
+            run.Input.Update(devices);
+            run.Host.Step();
+            run.Applier.Update();
+            devices.TappedKeys.Clear();
+            devices.TappedPadButtons.Clear();
+        }
+
         run.Settings.Capture.Begin("Roll", BindingDevice.Keyboard);
         devices.TappedKeys.Add(KeyboardKey.E); // would interact, but the wait takes it
         devices.Keys.Add(KeyboardKey.E);
-        run.Input.Update(devices);
-        run.Host.Step();
+        Frame();
+        Frame();
+        Assert.True(run.Settings.Capture.Listening); // still held: it would roll the moment it was bound
+        devices.Keys.Clear();
+        Frame();
         Assert.False(run.Host.World.Input.WasPressed("Interact"));
         Assert.Equal(["E"], run.Settings.FindBinding("Roll")!.Keys);
         Assert.Equal("Interact", run.Settings.FindBinding("Roll")!.KeyConflict);
-        run.Applier.Update();
+        Frame();
+        Assert.False(run.Host.World.Input.WasPressed("Roll"));
 
-        devices.TappedKeys.Clear();
-        devices.Keys.Clear();
-        run.Input.Update(devices);
-        run.Host.Step();
         devices.Keys.Add(KeyboardKey.E);
-        run.Input.Update(devices);
-        run.Host.Step();
+        Frame();
         Assert.True(run.Host.World.Input.WasPressed("Roll"));
+        devices.Keys.Clear();
+        Frame();
 
-        // Esc cancels a wait; the pad's wait takes the pad's button.
+        // Esc cancels a wait; the pad's wait takes the pad's button; a tap within a frame counts.
         run.Settings.Capture.Begin("Heal", BindingDevice.Keyboard);
         devices.TappedKeys.Add(KeyboardKey.Escape);
-        run.Input.Update(devices);
+        Frame();
         Assert.False(run.Settings.Capture.Listening);
         Assert.Equal(["Q"], run.Settings.FindBinding("Heal")!.Keys);
 
-        devices.TappedKeys.Clear();
         devices.PadConnected = true;
         run.Settings.Capture.Begin("Heal", BindingDevice.Gamepad);
         devices.TappedPadButtons.Add(GamepadButton.RightTrigger1);
-        run.Input.Update(devices);
+        Frame();
         Assert.Equal(["RightShoulder"], run.Settings.FindBinding("Heal")!.Pad);
         Assert.Equal("RB", run.Settings.FindBinding("Heal")!.PadLabel);
     }
