@@ -7,7 +7,8 @@ namespace Duskwend.Desktop.Input;
 /// Completes a rebind with the first key or pad button pressed on the device it waits for, once that control is
 /// let go again: completed on the press, the held key would reach the world as a press of its new action in the
 /// next frame. Esc cancels (it stays the key that backs out of menus), and so does Start on the pad (it stays
-/// the pause button).
+/// the pause button). The window's own keys (F3 statistics, F5 and F6 brightness, F11 full screen, F12 raylib's
+/// screenshot) are passed over: bound to an action they would do both.
 /// </summary>
 internal sealed class BindingCaptureReader
 {
@@ -60,7 +61,7 @@ internal sealed class BindingCaptureReader
     {
         foreach (var key in Keys)
         {
-            if (key != KeyboardKey.Null && devices.WasKeyPressed(key))
+            if (key != KeyboardKey.Null && !IsWindowKey(key) && devices.WasKeyPressed(key))
             {
                 return key;
             }
@@ -68,6 +69,9 @@ internal sealed class BindingCaptureReader
 
         return null;
     }
+
+    private static bool IsWindowKey(KeyboardKey key) =>
+        key is KeyboardKey.F3 or KeyboardKey.F5 or KeyboardKey.F6 or KeyboardKey.F11 or KeyboardKey.F12;
 
     private static PadButton? FirstButton(IInputDevices devices)
     {

@@ -155,6 +155,9 @@ public sealed class SettingsApplierTests : IDisposable
         }
 
         run.Settings.Capture.Begin("Roll", BindingDevice.Keyboard);
+        devices.TappedKeys.Add(KeyboardKey.F5); // the window's brightness key: passed over
+        Frame();
+        Assert.True(run.Settings.Capture.Listening);
         devices.TappedKeys.Add(KeyboardKey.E); // would interact, but the wait takes it
         devices.Keys.Add(KeyboardKey.E);
         Frame();
