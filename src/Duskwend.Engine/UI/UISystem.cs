@@ -47,7 +47,7 @@ public sealed class UISystem : EngineSystem
             var canvas = sorted[i];
             var overlay = canvas.renderMode == CanvasRenderMode.ScreenSpaceOverlay;
             var scale = overlay ? canvas.Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(ScreenSize) : 1f : 1f;
-            if (overlay && InterfaceScale > 0f && float.IsFinite(InterfaceScale))
+            if (overlay && canvas.followInterfaceScale && InterfaceScale > 0f && float.IsFinite(InterfaceScale))
             {
                 scale *= InterfaceScale;
             }
