@@ -65,4 +65,7 @@ internal enum ShownScreen
 
     /// <summary>The hero stands before the level's nearest enemy, locked on to it, and the fight is on.</summary>
     Fight,
+
+    /// <summary>The settings page of the scene is open.</summary>
+    Settings,
 }

@@ -6,11 +6,13 @@ using Duskwend.Desktop.Diagnostics;
 using Duskwend.Desktop.Input;
 using Duskwend.Desktop.Rendering;
 using Duskwend.Desktop.Rendering.Gpu;
+using Duskwend.Desktop.Settings;
 using Duskwend.Desktop.Ui;
 using Duskwend.Desktop.Windowing;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Diagnostics;
+using Duskwend.Engine.Settings;
 using Duskwend.Engine.Storage;
 using Duskwend.Engine.UI;
 using Raylib_cs;
@@ -166,20 +168,23 @@ internal sealed class DesktopApp
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
                 renderer.Add(new CanvasPass(ui));
+                renderer.Add(new PromptPass(ui, world.GetSystem<PlayerSettings>()));
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));
                 renderer.Add(new NoticePass(ui, world.Notices, world.Time));
                 var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
-                return Loop(world, window, renderer, ui, input, audio, log);
+                var applier = new SettingsApplier(world.GetSystem<PlayerSettings>(), options, settings, ui, input, new RaylibWindowSettings(), log);
+                applier.Start();
+                return Loop(world, window, renderer, ui, input, audio, log, applier);
             }
         }
     }
 
-    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log)
+    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier)
     {
         var benchmark = options.BenchmarkSeconds is { } seconds ? new BenchmarkRecorder(seconds) : null;
-        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio)
+        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier }
             .Run(benchmark, ExitScreenshot.For(options.Screenshot, log));
         if (benchmark is not null)
         {

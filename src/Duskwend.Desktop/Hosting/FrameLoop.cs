@@ -4,6 +4,7 @@ using Duskwend.Desktop.CommandLine;
 using Duskwend.Desktop.Diagnostics;
 using Duskwend.Desktop.Input;
 using Duskwend.Desktop.Rendering;
+using Duskwend.Desktop.Settings;
 using Duskwend.Desktop.Ui;
 using Duskwend.Desktop.Windowing;
 using Duskwend.Engine.Core;
@@ -20,6 +21,9 @@ internal sealed class FrameLoop(
     DesktopOptions options, World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio)
 {
     private readonly RaylibInputDevices devices = new();
+
+    /// <summary>Applies the player's settings changed in the frame's step, before it is drawn.</summary>
+    public SettingsApplier? Settings { get; init; }
 
     /// <summary>Runs the frames; returns how many were drawn.</summary>
     /// <param name="benchmark">Measures the frames, or null.</param>
@@ -41,6 +45,7 @@ internal sealed class FrameLoop(
             HandleWindowKeys();
             profile?.Start();
             Step(delta);
+            Settings?.Update();
             profile?.Lap(FrameSection.WorldStep);
 
             audio.Pump();
@@ -86,7 +91,7 @@ internal sealed class FrameLoop(
 
         // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
         // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
-        if (!options.Unattended && PauseTogglePressed())
+        if (!options.Unattended && !input.Capturing && PauseTogglePressed())
         {
             ui.PausedByPlayer = !ui.PausedByPlayer;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskwend.Engine.Input;
+using Duskwend.Engine.Settings;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Input;
@@ -14,7 +15,7 @@ internal sealed class InputDriver
     /// <summary>Mouse travel in pixels that counts as using the mouse (smaller is a nudged desk).</summary>
     public const float MouseMoveThreshold = 2f;
 
-    private readonly InputBindings bindings;
+    private InputBindings bindings;
     private readonly InputState input;
     private readonly int[] stickX;
     private readonly int[] stickY;
@@ -23,6 +24,7 @@ internal sealed class InputDriver
     private readonly bool[] keyHeld;
     private readonly bool[] padHeld;
     private readonly PointerTracker pointers = new();
+    private readonly BindingCaptureReader captureReader = new();
     private readonly TouchPoint[] touches = new TouchPoint[10];
     private bool padStickActive;
     private readonly bool[] mouseWasDown = new bool[MouseButtons];
@@ -61,6 +63,31 @@ internal sealed class InputDriver
 
     public InputBindings Bindings => bindings;
 
+    /// <summary>The player's wait for a key or pad button to rebind to; while it waits no action reaches the world.</summary>
+    public BindingCapture? Capture { get; set; }
+
+    /// <summary>True while a rebind waits for its press: Esc then cancels it and pauses nothing.</summary>
+    public bool Capturing => Capture?.Listening ?? false;
+
+    /// <summary>Takes new keys and buttons for the same actions and sticks (the player rebound some).</summary>
+    public void Rebind(InputBindings next)
+    {
+        if (next.Actions.Count != actionIds.Length || next.Sticks.Count != stickX.Length || next.Axes.Count != axisIds.Length)
+        {
+            throw new ArgumentException("Rebinding keeps the actions, sticks and axes; only their controls change.", nameof(next));
+        }
+
+        for (var i = 0; i < actionIds.Length; i++)
+        {
+            if (next.Actions[i].Name != bindings.Actions[i].Name)
+            {
+                throw new ArgumentException($"Rebinding keeps the actions in order: '{next.Actions[i].Name}' where '{bindings.Actions[i].Name}' was.", nameof(next));
+            }
+        }
+
+        bindings = next;
+    }
+
     /// <summary>
     /// Whether a window point lies on an on-screen control that takes pointers. A mouse button pressed
     /// there works the control only: until it is let go it counts for no action (a click on the attack
@@ -71,6 +98,12 @@ internal sealed class InputDriver
     /// <summary>Reads the devices and writes the world's input.</summary>
     public void Update(IInputDevices devices)
     {
+        if (Capture is { Listening: true } capture)
+        {
+            captureReader.Read(devices, capture);
+            return;
+        }
+
         var keyboardUsed = devices.AnyKeyPressed() || devices.MouseDelta.LengthSquared() > MouseMoveThreshold * MouseMoveThreshold;
         var padUsed = false;
         for (var b = 0; b < MouseButtons; b++)

@@ -16,7 +16,7 @@ internal sealed class UiState
     public UiFonts Fonts { get; }
 
     /// <summary>The user's interface size setting.</summary>
-    public float UiScaleSetting { get; }
+    public float UiScaleSetting { get; set; }
 
     public string SceneName { get; set; }
 

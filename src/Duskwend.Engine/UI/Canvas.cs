@@ -36,6 +36,12 @@ public sealed class Canvas : Component
     /// <summary>Design setting: a world-space canvas turns to face the camera.</summary>
     public bool billboard = true;
 
+    /// <summary>
+    /// Design setting: the player's interface size (<see cref="UISystem.InterfaceScale"/>) applies to this screen
+    /// canvas. Full-screen menus turn it off: laid out to fill the screen, grown they would leave it.
+    /// </summary>
+    public bool followInterfaceScale = true;
+
     private UISystem? system;
     private CanvasScaler? scaler;
 

@@ -47,7 +47,7 @@ public sealed class UISystem : EngineSystem
             var canvas = sorted[i];
             var overlay = canvas.renderMode == CanvasRenderMode.ScreenSpaceOverlay;
             var scale = overlay ? canvas.Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(ScreenSize) : 1f : 1f;
-            if (overlay && InterfaceScale > 0f && float.IsFinite(InterfaceScale))
+            if (overlay && canvas.followInterfaceScale && InterfaceScale > 0f && float.IsFinite(InterfaceScale))
             {
                 scale *= InterfaceScale;
             }
@@ -134,6 +134,9 @@ public sealed class UISystem : EngineSystem
     }
 
     internal void Remove(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>The enabled key and button bindings of on-screen controls (the program draws their prompts).</summary>
+    public IReadOnlyList<InputActionBinding> Bindings => bindings;
 
     internal void AddBinding(InputActionBinding binding)
     {

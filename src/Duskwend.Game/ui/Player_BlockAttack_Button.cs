@@ -1,10 +1,14 @@
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
+using Duskwend.Engine.Settings;
 using Duskwend.Engine.UI;
 
 namespace Duskwend.Game.UI;
 
-/// <summary>The block button: the guard is up exactly while the finger (or key) holds it.</summary>
+/// <summary>
+/// The block button: the guard is up exactly while the finger (or key) holds it, or, with the player's block
+/// mode set to toggle, each press raises or lowers it.
+/// </summary>
 public sealed class Player_BlockAttack_Button : Component, IPointerHandler, IContentCheck
 {
     public void CheckContent(ContentCheck check)
@@ -24,22 +28,31 @@ public sealed class Player_BlockAttack_Button : Component, IPointerHandler, ICon
 
     public Sprite? notPressed;
 
-    public void OnPointerDown(in PointerEvent e)
-    {
-        playerUI?.blockAttacks?.SetAttackBlockedVar(true);
-        SetSprite(pressed);
-    }
+    private PlayerSettings settings = null!;
+    private bool guardUp;
+
+    public void OnPointerDown(in PointerEvent e) => SetGuard(settings.BlockMode != BlockMode.Toggle || !guardUp);
 
     public void OnPointerUp(in PointerEvent e)
     {
-        playerUI?.blockAttacks?.SetAttackBlockedVar(false);
-        SetSprite(notPressed);
+        if (settings.BlockMode != BlockMode.Toggle)
+        {
+            SetGuard(false);
+        }
     }
 
     protected override void OnCreate()
     {
+        settings = World.GetSystem<PlayerSettings>();
         playerUI ??= World.FindObjectOfType<PlayerUI>(includeInactive: true);
         theDeflectImage ??= GetComponent<UIImage>();
+    }
+
+    private void SetGuard(bool up)
+    {
+        guardUp = up;
+        playerUI?.blockAttacks?.SetAttackBlockedVar(up);
+        SetSprite(up ? pressed : notPressed);
     }
 
     private void SetSprite(Sprite? sprite)

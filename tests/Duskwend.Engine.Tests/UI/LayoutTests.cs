@@ -91,6 +91,20 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_that_does_not_follow_the_interface_scale_keeps_its_scalers_size()
+    {
+        using var ui = new UIFixture(1280f, 720f);
+        var menu = ObjectBuilder.Create(ui.World, "Menu").With<Canvas>(c => c.followInterfaceScale = false)
+            .With<CanvasScaler>(s => s.referenceResolution = new Vector2(1920f, 1080f)).Build();
+        var button = ui.Widget("Button", menu, 300f, 150f, 300f, 150f, b => b.With<UIImage>());
+        ui.UI.InterfaceScale = 2f;
+
+        ui.Host.Step();
+
+        Assert.Equal(new Rect(200f, 100f, 200f, 100f), button.GetComponent<UIRect>()!.ScreenRect);
+    }
+
+    [Fact]
     public void The_canvas_group_toggle_shows_and_hides_and_skips_a_missing_group()
     {
         var group = new CanvasGroup();
