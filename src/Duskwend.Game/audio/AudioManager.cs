@@ -24,6 +24,9 @@ public sealed class AudioManager : Component
 
     private AudioSource sfxSource = null!;
 
+    // The player's music level: every fade and new track goes up to it, never to full volume.
+    private float musicVolume = 1f;
+
     /// <summary>
     /// The running world's manager: the registered one while it lives, else the first one in the loaded
     /// scenes, else a new object "SpawnAudioManager".
@@ -70,7 +73,7 @@ public sealed class AudioManager : Component
     {
         var source = ActiveMusic;
         source.clip = musicClip;
-        source.volume = 1f;
+        source.volume = musicVolume;
         source.Play();
     }
 
@@ -95,6 +98,7 @@ public sealed class AudioManager : Component
 
     public void SetMusicVolume(float volume)
     {
+        musicVolume = volume;
         musicSource!.volume = volume;
         musicSource2!.volume = volume;
     }
@@ -118,6 +122,18 @@ public sealed class AudioManager : Component
         musicSource.playOnAwake = false;
         musicSource2.playOnAwake = false;
         sfxSource.playOnAwake = false;
+
+        // The stored levels hold in every scene, not only in one with a settings page.
+        var preferences = World.Preferences;
+        if (preferences.HasKey(UI.SettingsMenu.MusicVolumeKey))
+        {
+            SetMusicVolume(Math.Clamp(preferences.GetFloat(UI.SettingsMenu.MusicVolumeKey, 1f), 0f, 1f));
+        }
+
+        if (preferences.HasKey(UI.SettingsMenu.SFXVolumeKey))
+        {
+            SetSFXVolume(Math.Clamp(preferences.GetFloat(UI.SettingsMenu.SFXVolumeKey, 1f), 0f, 1f));
+        }
     }
 
     private IEnumerator UpdateMusicWithFade(AudioSource activeSource, AudioClip newClip, float transitionTime)
@@ -137,7 +153,7 @@ public sealed class AudioManager : Component
 
         for (var t = 0f; t < transitionTime; t += Time.DeltaTime)
         {
-            activeSource.volume = 1f - t / transitionTime;
+            activeSource.volume = musicVolume * (1f - t / transitionTime);
             yield return null;
         }
 
@@ -146,9 +162,11 @@ public sealed class AudioManager : Component
         activeSource.Play();
         for (var t = 0f; t < transitionTime; t += Time.DeltaTime)
         {
-            activeSource.volume = t / transitionTime;
+            activeSource.volume = musicVolume * t / transitionTime;
             yield return null;
         }
+
+        activeSource.volume = musicVolume;
     }
 
     private IEnumerator UpdateMusicWithCrossFade(AudioSource original, AudioSource next, float transitionTime)
@@ -157,8 +175,8 @@ public sealed class AudioManager : Component
         {
             if (transitionTime > 0f)
             {
-                original.volume = 1f - t / transitionTime;
-                next.volume = t / transitionTime;
+                original.volume = musicVolume * (1f - t / transitionTime);
+                next.volume = musicVolume * t / transitionTime;
             }
 
             yield return null;
@@ -169,5 +187,6 @@ public sealed class AudioManager : Component
         }
 
         original.Stop();
+        next.volume = musicVolume;
     }
 }

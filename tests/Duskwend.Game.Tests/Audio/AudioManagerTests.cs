@@ -76,4 +76,35 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(manager.musicSource!.IsPlaying);
         Assert.False(float.IsNaN(manager.musicSource.volume));
     }
+
+    [Fact]
+    public void The_players_music_level_holds_through_new_tracks_and_fades()
+    {
+        var manager = AudioManager.Instance;
+        manager.SetMusicVolume(0.3f);
+
+        // Step: a new track, a fade and a cross-fade each end at the player's level, not at full volume.
+        manager.PlayMusic(clip);
+        Assert.Equal(0.3f, manager.musicSource2!.volume, 3);
+        manager.PlayMusicWithFade(clip, 0.5f);
+        host.StepSeconds(1.2f);
+        Assert.Equal(0.3f, manager.musicSource2.volume, 3);
+        manager.PlayMusicWithCrossFade(clip, 0.5f);
+        host.StepSeconds(0.7f);
+        Assert.Equal(0.3f, manager.musicSource!.volume, 3);
+    }
+
+    [Fact]
+    public void A_stored_level_applies_in_a_scene_without_a_settings_page()
+    {
+        using var other = GameHost.Create();
+        other.World.Preferences.SetFloat(Duskwend.Game.UI.SettingsMenu.MusicVolumeKey, 0.25f);
+        other.World.Preferences.SetFloat(Duskwend.Game.UI.SettingsMenu.SFXVolumeKey, 0.5f);
+        using var scope = other.World.Enter();
+
+        var manager = AudioManager.Instance;
+        manager.PlayMusic(clip);
+
+        Assert.Equal(0.25f, manager.musicSource2!.volume, 3);
+    }
 }
