@@ -20,7 +20,7 @@ public sealed class CharacterVisualSet : Component
     public SceneObject? model;
 
     /// <summary>The looks by skin index: 0 the base hero, then the five skins in the save record's order.</summary>
-    public List<HeroSkin?> skins = [];
+    public HeroSkins? skins;
 
     /// <summary>The skin worn (set from the save record unless <see cref="test"/>).</summary>
     public int index;
@@ -30,6 +30,7 @@ public sealed class CharacterVisualSet : Component
 
     private readonly List<Original> originals = [];
     private readonly List<SceneObject> added = [];
+    private readonly List<MeshRenderer> found = [];
 
     /// <summary>The skin worn now, after <see cref="SetNewVisual"/>.</summary>
     public int Worn { get; private set; } = -1;
@@ -60,13 +61,14 @@ public sealed class CharacterVisualSet : Component
             return;
         }
 
-        if (index < 0 || index >= skins.Count || skins[index] is not { } skin)
+        var looks = skins?.looks.Count ?? 0;
+        if (index < 0 || index >= looks)
         {
-            Log.Warning($"CharacterVisualSet on '{Object.Path}': no skin {index} (there are {skins.Count}); the base look is worn.");
+            Log.Warning($"CharacterVisualSet on '{Object.Path}': no skin {index} (there are {looks}); the base look is worn.");
             return;
         }
 
-        if (!Apply(skin))
+        if (!Apply(skins!.looks[index]))
         {
             Restore();
             return;
@@ -93,6 +95,11 @@ public sealed class CharacterVisualSet : Component
 
     private bool Apply(HeroSkin skin)
     {
+        if (skin.palette.Count > 0)
+        {
+            ApplyPalette(skin);
+        }
+
         foreach (var change in skin.parts)
         {
             if (Part(change.part) is not { } renderer)
@@ -108,6 +115,7 @@ public sealed class CharacterVisualSet : Component
 
             renderer.size = change.size ?? renderer.size;
             renderer.mesh = change.mesh ?? renderer.mesh;
+            renderer.rotation = change.rotation ?? renderer.rotation;
             renderer.visible &= !change.hidden;
         }
 
@@ -133,6 +141,43 @@ public sealed class CharacterVisualSet : Component
         return true;
     }
 
+    private void ApplyPalette(HeroSkin skin)
+    {
+        model!.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var renderer in found)
+        {
+            var authored = Authored(renderer);
+            foreach (var swap in skin.palette)
+            {
+                if (Near(swap.from, authored))
+                {
+                    Remember(renderer);
+                    renderer.SetMaterial(new Material(swap.to, renderer.emission, renderer.Object.Name));
+                    break;
+                }
+            }
+        }
+
+        found.Clear();
+    }
+
+    // The colour the part was authored with, even when an earlier skin has recoloured it.
+    private Color Authored(MeshRenderer renderer)
+    {
+        foreach (var original in originals)
+        {
+            if (ReferenceEquals(original.Renderer, renderer))
+            {
+                return original.Look.color;
+            }
+        }
+
+        return renderer.color;
+    }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.002f && MathF.Abs(a.G - b.G) < 0.002f && MathF.Abs(a.B - b.B) < 0.002f;
+
     private MeshRenderer? Part(string name)
     {
         var renderer = model!.Transform.FindDeep(name)?.Object.GetComponent<MeshRenderer>();
@@ -154,7 +199,7 @@ public sealed class CharacterVisualSet : Component
             }
         }
 
-        originals.Add(new Original(renderer, renderer.Material, renderer.size, renderer.mesh, renderer.visible));
+        originals.Add(new Original(renderer, renderer.Material, renderer.size, renderer.mesh, renderer.rotation, renderer.visible));
     }
 
     private void Restore()
@@ -164,6 +209,7 @@ public sealed class CharacterVisualSet : Component
             original.Renderer.SetMaterial(original.Look);
             original.Renderer.size = original.Size;
             original.Renderer.mesh = original.Mesh;
+            original.Renderer.rotation = original.Rotation;
             original.Renderer.visible = original.Visible;
         }
 
@@ -175,5 +221,5 @@ public sealed class CharacterVisualSet : Component
         added.Clear();
     }
 
-    private readonly record struct Original(MeshRenderer Renderer, Material Look, System.Numerics.Vector3 Size, PrimitiveMesh Mesh, bool Visible);
+    private readonly record struct Original(MeshRenderer Renderer, Material Look, System.Numerics.Vector3 Size, PrimitiveMesh Mesh, System.Numerics.Vector3 Rotation, bool Visible);
 }

@@ -11,11 +11,35 @@ namespace Duskwend.Game.Player;
 /// </summary>
 public sealed class HeroSkin
 {
-    /// <summary>The parts of the base model this skin changes.</summary>
+    /// <summary>The skin's name, for the log.</summary>
+    public string name = "";
+
+    /// <summary>
+    /// The palette swap: every part authored in a swap's <see cref="PaletteSwap.from"/> colour (the hero's
+    /// steel, cloth, leather) wears its <see cref="PaletteSwap.to"/> colour, so a skin recolours a whole
+    /// material in one line.
+    /// </summary>
+    public List<PaletteSwap> palette = [];
+
+    /// <summary>The parts of the base model this skin changes, after the palette.</summary>
     public List<HeroSkinPart> parts = [];
 
     /// <summary>The pieces this skin adds to the base model.</summary>
     public List<HeroSkinPiece> pieces = [];
+}
+
+/// <summary>One colour of the base model and the colour a skin gives it instead.</summary>
+public sealed class PaletteSwap
+{
+    public Color from;
+
+    public Color to;
+}
+
+/// <summary>The hero's looks by skin index (a record under data/characters): 0 the base hero, then the five skins.</summary>
+public sealed class HeroSkins
+{
+    public List<HeroSkin> looks = [];
 }
 
 /// <summary>A change to one part of the base model, named by its object's name.</summary>
@@ -32,6 +56,9 @@ public sealed class HeroSkinPart
 
     /// <summary>A new mesh, or null to keep it.</summary>
     public PrimitiveMesh? mesh;
+
+    /// <summary>A new mesh rotation against the part in Euler degrees, or null to keep it.</summary>
+    public Vector3? rotation;
 
     /// <summary>True hides the part.</summary>
     public bool hidden;

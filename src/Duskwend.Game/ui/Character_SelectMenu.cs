@@ -40,6 +40,9 @@ public sealed class Character_SelectMenu : Component
     /// <summary>A line under the button: what the last press did. Optional.</summary>
     public UILabel? statusText;
 
+    /// <summary>A model that wears the character once selected (the hero by the menu's fire). Optional.</summary>
+    public Player.CharacterVisualSet? wearer;
+
     /// <summary>Shown while the character shown is locked. Optional.</summary>
     public SceneObject? lockedMark;
 
@@ -91,6 +94,7 @@ public sealed class Character_SelectMenu : Component
 
         localSave.data.selectedCharacter = index;
         localSave.SerializeData();
+        wearer?.SetIndex(index);
         SetStatus(SelectedLine);
         Show();
     }
