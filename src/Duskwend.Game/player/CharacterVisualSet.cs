@@ -13,7 +13,7 @@ namespace Duskwend.Game.Player;
 /// </summary>
 public sealed class CharacterVisualSet : Component
 {
-    /// <summary>The save; the scene's save when not set.</summary>
+    /// <summary>The save; the scene's save when not set, else one of its own on this object.</summary>
     public LocalSave? localSave;
 
     /// <summary>The model dressed; the object named "Character_Hero_Knight_Male" under this one when not set.</summary>
@@ -81,6 +81,11 @@ public sealed class CharacterVisualSet : Component
     {
         model ??= Object.Transform.FindDeep("Character_Hero_Knight_Male")?.Object;
         localSave ??= World.FindObjectOfType<LocalSave>();
+        if (localSave is null && !test)
+        {
+            // A level without a save of its own still dresses the hero as the player chose.
+            localSave = Object.AddComponent<LocalSave>();
+        }
     }
 
     protected override void OnStart()
