@@ -7,7 +7,8 @@ namespace Duskwend.Benchmarks.Loading;
 
 /// <summary>
 /// A cold load of each level: a fresh content library (so files are read, sounds synthesized and the
-/// navigation mesh baked again) and a fresh world. Budget: under 1 s for the largest level.
+/// navigation mesh baked again) and a fresh world. Budget: under 1 s for the largest level; the main menu, the
+/// program's first scene, under 2 s to its first frame.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, iterationCount: 5)]
 [MemoryDiagnoser]
@@ -15,7 +16,7 @@ public class LevelLoadBenchmark
 {
     private HeadlessHost host = null!;
 
-    [Params("SewersScene", "TrainingYard", "Showcase")]
+    [Params("SewersScene", "TrainingYard", "Showcase", "MainMenu_Scene")]
     public string Scene { get; set; } = "";
 
     [IterationSetup]

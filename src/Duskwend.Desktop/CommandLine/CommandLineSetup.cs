@@ -19,7 +19,7 @@ internal static class CommandLineSetup
     {
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to start in.",
+            Description = "The scene to start in (else the main menu).",
             HelpName = "NAME",
             DefaultValueFactory = _ => DesktopOptions.DefaultScene,
         };

@@ -3,8 +3,8 @@ namespace Duskwend.Desktop.CommandLine;
 /// <summary>What the program was asked to do, from its command line.</summary>
 internal sealed record DesktopOptions
 {
-    /// <summary>The scene the game starts with until the main menu exists: the first level.</summary>
-    public const string DefaultScene = "SewersScene";
+    /// <summary>The scene the game starts with: the main menu.</summary>
+    public const string DefaultScene = "MainMenu_Scene";
 
     public string Scene { get; init; } = DefaultScene;
 

@@ -54,7 +54,7 @@ internal sealed class FrameLoop(
             ui.Recent.Add(delta);
 
             frames++;
-            var done = (options.Frames is { } n && frames >= n) || (benchmark?.IsDone(now) ?? false);
+            var done = (options.Frames is { } n && frames >= n) || (benchmark?.IsDone(now) ?? false) || world.QuitRequested;
             Draw();
             benchmark?.RecordFrame(now, delta, renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             if (done)

@@ -105,7 +105,7 @@ internal sealed class CanvasPass(UiState ui) : IRenderPass
         }
 
         var box = label.Rect.ScreenRect;
-        var face = ui.Fonts.BodyFace;
+        var face = label.font == LabelFont.Title ? ui.Fonts.TitleFace : ui.Fonts.BodyFace;
         var runs = label.Runs;
         if (!labels.TryGetValue(label, out var cache))
         {
@@ -119,8 +119,9 @@ internal sealed class CanvasPass(UiState ui) : IRenderPass
         }
 
         var width = box.Width / scale;
-        if (!ReferenceEquals(cache.Text, text) || cache.Size != label.fontSize || cache.Width != width || cache.Wrap != label.wrap)
+        if (!ReferenceEquals(cache.Text, text) || cache.Size != label.fontSize || cache.Width != width || cache.Wrap != label.wrap || cache.Font != label.font)
         {
+            cache.Font = label.font;
             cache.Text = text;
             cache.Size = label.fontSize;
             cache.Width = width;
@@ -144,5 +145,6 @@ internal sealed class CanvasPass(UiState ui) : IRenderPass
         public float Size;
         public float Width;
         public bool Wrap;
+        public LabelFont Font;
     }
 }

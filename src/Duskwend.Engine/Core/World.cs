@@ -150,6 +150,19 @@ public sealed class World : IDisposable
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>True once the game asked to close (the main menu's quit); the program that runs the world ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program that runs the world to close once the current frame is done; headless hosts only record it.</summary>
+    public void RequestQuit()
+    {
+        if (!QuitRequested)
+        {
+            QuitRequested = true;
+            Log.Info("The game asked to close.");
+        }
+    }
+
     /// <summary>How many component errors were caught.</summary>
     public int ErrorCount { get; private set; }
 

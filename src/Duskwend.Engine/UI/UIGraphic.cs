@@ -94,6 +94,16 @@ public enum TextAnchor
     LowerRight,
 }
 
+/// <summary>The typefaces a label can be set in.</summary>
+public enum LabelFont
+{
+    /// <summary>The reading face, for everything but titles.</summary>
+    Body,
+
+    /// <summary>The display face (small capitals), for titles.</summary>
+    Title,
+}
+
 /// <summary>
 /// A line or block of text with markup (see <see cref="RichText"/>). The markup is parsed into runs only when
 /// the text changes; the desktop lays the runs out with the game's font.
@@ -117,6 +127,9 @@ public sealed class UILabel : UIGraphic
 
     /// <summary>Design setting: interpret markup; false shows tags literally.</summary>
     public bool richText = true;
+
+    /// <summary>Design setting: the typeface; the reading face unless a title asks for the display face.</summary>
+    public LabelFont font = LabelFont.Body;
 
     [Content.Setting]
     private string text = "";

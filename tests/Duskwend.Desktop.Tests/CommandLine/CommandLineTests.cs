@@ -17,13 +17,13 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void With_no_flags_the_game_starts_windowed_at_1280x720_in_the_showcase()
+    public void With_no_flags_the_game_starts_windowed_at_1280x720_in_the_main_menu()
     {
         var (code, options, _) = Parse();
 
         Assert.Equal(0, code);
         Assert.Equal(new DesktopOptions(), options);
-        Assert.Equal("SewersScene", options!.Scene);
+        Assert.Equal("MainMenu_Scene", options!.Scene);
         Assert.False(options.Unattended);
     }
 

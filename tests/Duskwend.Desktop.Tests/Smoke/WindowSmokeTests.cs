@@ -70,6 +70,39 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(PictureChecks.LightGreyPixels(image, 560, 420, 720, 580) < 800, "the middle of the picture is as light grey as the controls");
     }
 
+    [Fact]
+    public void The_program_starts_in_the_main_menu_with_its_title_over_the_fire_lit_ruins()
+    {
+        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
+        var shot = Path.Combine(folder, "main-menu.png");
+        var data = Path.Combine(folder, "data");
+
+        // A returning player: a first start would go on to the tutorial.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "FIRST_TIME": { "type": "int", "value": 1 } }""");
+
+        // No --scene: the program's own start.
+        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
+            "--frames", "90", "--screenshot", shot, "--data-dir", data, "--seed", "1", "--no-audio");
+
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
+        Directory.CreateDirectory(KeptPictures);
+        File.Copy(shot, Path.Combine(KeptPictures, "main-menu.png"), overwrite: true);
+        output.WriteLine($"picture: {Path.Combine(KeptPictures, "main-menu.png")}");
+        var image = PngImage.Read(shot);
+
+        // The title's ivory letters top-left, the list of buttons under it with their labels, and the
+        // bonfire's orange glow right of the middle.
+        var title = PictureChecks.LightGreyPixels(image, 80, 60, 620, 150);
+        output.WriteLine($"title {title} ivory pixels");
+        Assert.True(title > 3000, $"no title top-left ({title} ivory pixels)");
+        var labels = PictureChecks.EdgesPerRow(image, 90, 255, 370, 640, 30);
+        Assert.True(labels > 3, $"no button labels under the title ({labels:F1} edges per row)");
+        var fire = PictureChecks.MeanColour(image, 740, 400, 840, 480);
+        Assert.True(fire.R > fire.B + 80, $"no fire glow in the scene: {fire}");
+        Assert.True(PictureChecks.CoarseColourCount(image, 500, 100, 1280, 700, 300) >= 6, "the scene behind the menu is nearly flat");
+    }
+
     [Theory]
     [InlineData("SewersScene")]
     [InlineData("TrainingYard")]

@@ -37,6 +37,7 @@ public sealed class TextLayoutTests
     [InlineData("one two three", 50f, false, "one two three")]
     [InlineData("a\nb", 500f, true, "a|b")]
     [InlineData("abcdefghijklmno", 50f, true, "abcdefghij|klmno")]
+    [InlineData("abcdefghi and more", 50f, true, "abcdefghi |and more")]
     [InlineData("", 50f, true, "")]
     public void Lines_break_at_spaces_to_fit_and_at_newlines(string text, float width, bool wrap, string expected)
     {

@@ -113,7 +113,8 @@ internal sealed class TextLayout
                 {
                     // Carry the word begun after the last space onto a new line.
                     EndLine(line, lineStart, baseSize, breakAt);
-                    var shift = glyphs[breakAt].X;
+                    // The word may not have begun yet (the space itself filled the line): then it starts the new line.
+                    var shift = breakAt < GlyphCount ? glyphs[breakAt].X : x;
                     for (var g = breakAt; g < GlyphCount; g++)
                     {
                         glyphs[g].X -= shift;
