@@ -35,6 +35,9 @@ internal static class ShownScreens
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
                 return;
+            case ShownScreen.Settings when world.FindObjectOfType<MainMenu>() is { } menu:
+                menu.OpenSettings();
+                return;
             case ShownScreen.Settings when world.FindObjectOfType<SettingsMenu>(includeInactive: true) is { } settings:
                 // As a menu would: the controls step aside while the page is open.
                 Engine.UI.CanvasGroupToggle.Set(world.FindObjectOfType<InteractionWithObjectsUI>()?.mainCanvas, false);

@@ -50,15 +50,25 @@ public sealed class MainMenu : Component
     public Transform? stageFocus;
 
     private CanvasGroup?[] pages = [];
+    private SettingsMenu? settingsMenu;
+    private AchievementsPage? achievements;
 
     /// <summary>The page shown.</summary>
     public CanvasGroup? Shown { get; private set; }
 
     public void OpenCharacters() => Open(charactersPage);
 
-    public void OpenSettings() => Open(settingsPage);
+    public void OpenSettings()
+    {
+        Open(settingsPage);
+        settingsMenu?.Open();
+    }
 
-    public void OpenAchievements() => Open(achievementsPage);
+    public void OpenAchievements()
+    {
+        Open(achievementsPage);
+        achievements?.Show();
+    }
 
     public void OpenCredits() => Open(creditsPage);
 
@@ -101,7 +111,25 @@ public sealed class MainMenu : Component
         localSave ??= World.FindObjectOfType<LocalSave>();
         loadLevel ??= World.FindObjectOfType<LoadLevel>();
         pages = [mainPage, charactersPage, settingsPage, achievementsPage, creditsPage, newGameConfirm];
+
+        // The settings and achievements pages bring their own back buttons; leaving them comes back here.
+        settingsMenu = settingsPage?.GetComponentInChildren<SettingsMenu>(includeInactive: true);
+        achievements = achievementsPage?.GetComponentInChildren<AchievementsPage>(includeInactive: true);
         Open(mainPage);
+    }
+
+    protected override void OnStart()
+    {
+        settingsMenu?.OnBack.Subscribe(this, _ => BackFrom(settingsPage));
+        achievements?.OnHidden.Subscribe(this, _ => BackFrom(achievementsPage));
+    }
+
+    private void BackFrom(CanvasGroup? page)
+    {
+        if (ReferenceEquals(Shown, page))
+        {
+            Back();
+        }
     }
 
     private void Open(CanvasGroup? page)
@@ -112,7 +140,9 @@ public sealed class MainMenu : Component
             CanvasGroupToggle.Set(each, ReferenceEquals(each, page));
         }
 
-        CanvasGroupToggle.Set(backButton, !ReferenceEquals(page, mainPage) && !ReferenceEquals(page, newGameConfirm));
+        var ownBack = (ReferenceEquals(page, settingsPage) && settingsMenu is not null)
+            || (ReferenceEquals(page, achievementsPage) && achievements is not null);
+        CanvasGroupToggle.Set(backButton, !ReferenceEquals(page, mainPage) && !ReferenceEquals(page, newGameConfirm) && !ownBack);
         var onStage = ReferenceEquals(page, charactersPage);
         cameraDrift?.SetView(onStage ? stageView : homeView, onStage ? stageFocus : homeFocus);
     }

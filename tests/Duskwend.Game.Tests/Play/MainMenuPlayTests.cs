@@ -127,28 +127,35 @@ public sealed class MainMenuPlayTests : IDisposable
     }
 
     [Fact]
-    public void Each_page_opens_alone_with_the_back_button_and_quit_asks_the_program_to_close()
+    public void Each_page_opens_alone_with_its_way_back_and_quit_asks_the_program_to_close()
     {
         var host = Start();
         var menu = host.World.FindObjectOfType<MainMenu>()!;
-        (Action Open, string Page)[] pages =
+        var settings = host.World.FindObjectOfType<SettingsMenu>(includeInactive: true)!;
+        var achievements = host.World.FindObjectOfType<AchievementsPage>(includeInactive: true)!;
+        host.Step();
+
+        // The settings and achievements pages bring their own back buttons; the others share the menu's.
+        (Action Open, string Page, Action? OwnBack)[] pages =
         [
-            (menu.OpenCharacters, "CharactersPage"), (menu.OpenSettings, "SettingsPage"),
-            (menu.OpenAchievements, "AchievementsPage"), (menu.OpenCredits, "CreditsPage"),
+            (menu.OpenCharacters, "CharactersPage", null), (menu.OpenSettings, "SettingsPage", settings.Close),
+            (menu.OpenAchievements, "AchievementsPage", achievements.Hide), (menu.OpenCredits, "CreditsPage", null),
         ];
 
-        foreach (var (open, page) in pages)
+        foreach (var (open, page, ownBack) in pages)
         {
             open();
             Assert.Equal(page, menu.Shown!.Object.Name);
             Assert.Equal(1f, menu.Shown.alpha);
             Assert.Equal(0f, menu.mainPage!.alpha);
-            Assert.True(menu.backButton!.interactable);
-            menu.Back();
+            Assert.Equal(ownBack is null, menu.backButton!.interactable);
+            (ownBack ?? menu.Back)();
             Assert.Equal(1f, menu.mainPage.alpha);
             Assert.False(menu.backButton.interactable);
         }
 
+        Assert.False(settings.IsOpen);
+        Assert.False(achievements.IsShown);
         Assert.False(host.World.QuitRequested);
         menu.Quit();
         Assert.True(host.World.QuitRequested);

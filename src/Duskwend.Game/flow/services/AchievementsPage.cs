@@ -1,3 +1,4 @@
+using Duskwend.Engine.Events;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using System.Numerics;
@@ -45,6 +46,9 @@ public sealed class AchievementsPage : Component
     /// <summary>True while the page is shown.</summary>
     public bool IsShown { get; private set; }
 
+    /// <summary>Raised when a shown page is hidden, so the menu around it can show itself again.</summary>
+    public GameEvent OnHidden { get; } = new();
+
     /// <summary>The rows, in the order of <see cref="achievementIds"/>.</summary>
     public IReadOnlyList<AchievementRow> Rows => rows;
 
@@ -70,8 +74,13 @@ public sealed class AchievementsPage : Component
     /// <summary>Hides the page; the "Back" button.</summary>
     public void Hide()
     {
+        var wasShown = IsShown;
         IsShown = false;
         CanvasGroupToggle.Set(page, false);
+        if (wasShown)
+        {
+            OnHidden.Raise(this);
+        }
     }
 
     protected override void OnCreate()
