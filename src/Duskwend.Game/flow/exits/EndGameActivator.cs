@@ -4,8 +4,8 @@ using Duskwend.Engine.Physics;
 namespace Duskwend.Game.Flow;
 
 /// <summary>
-/// The other mode of a level exit: whatever walks in opens the end-of-level screen. Its volume tests no
-/// tag; the collision layers decide what can reach it.
+/// The other mode of a level exit: the hero walking in opens the end-of-level screen. Only the hero
+/// counts: an enemy chasing him into the archway must not end his level for him.
 /// </summary>
 public sealed class EndGameActivator : Component
 {
@@ -21,7 +21,7 @@ public sealed class EndGameActivator : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (turnOnEndGameMenu)
+        if (turnOnEndGameMenu && other.Object.CompareTag("Player"))
         {
             endGameMenu?.TurnOnTheEndGame();
         }

@@ -10,7 +10,7 @@ namespace Duskwend.Game.Flow;
 /// and unlock it; the level's set-up enables either this or the exit's end-of-level activator.
 /// </summary>
 [NeedsInScene(typeof(WalkToOtherLevel), "shows the button that leaves the level")]
-public sealed class LevelTransitionTrigger : Component
+public sealed class LevelTransitionTrigger : Component, IContentCheck
 {
     /// <summary>The end-of-level activator of this exit; the one on the same object when empty.</summary>
     public EndGameActivator? endGameActivator;
@@ -30,6 +30,15 @@ public sealed class LevelTransitionTrigger : Component
     public WalkToOtherLevel? OtherLevelWalk => otherLevelWalk;
 
     public void SetLocked(bool newValue) => locked = newValue;
+
+    public void CheckContent(ContentCheck check)
+    {
+        check.RequireSceneName(nameof(theOtherLevelName), theOtherLevelName);
+        if (GetComponent<EndGameActivator>() is null && endGameActivator is null)
+        {
+            check.Error(nameof(endGameActivator), "every exit carries an EndGameActivator on the same object, for the level's end-of-level mode");
+        }
+    }
 
     protected override void OnCreate()
     {
