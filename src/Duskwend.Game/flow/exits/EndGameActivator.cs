@@ -15,15 +15,38 @@ public sealed class EndGameActivator : Component
     /// <summary>Whether walking in opens the screen.</summary>
     public bool turnOnEndGameMenu = true;
 
+    private LevelTransitionTrigger? exit;
+
     public void SetNextLevel(string _next) => endGameMenu?.SetNextScene(_next);
 
-    protected override void OnCreate() => endGameMenu ??= World.FindObjectOfType<EndGameMenu>(includeInactive: true);
+    protected override void OnCreate()
+    {
+        endGameMenu ??= World.FindObjectOfType<EndGameMenu>(includeInactive: true);
+        exit = GetComponent<LevelTransitionTrigger>();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (turnOnEndGameMenu && other.Object.CompareTag("Player"))
+        if (!turnOnEndGameMenu || !other.Object.CompareTag("Player"))
         {
-            endGameMenu?.TurnOnTheEndGame();
+            return;
+        }
+
+        // A door or lever that locks the exit holds in this mode too: the end of the level lies behind it.
+        if (exit is { locked: true })
+        {
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true, exit.lockedMessage);
+            return;
+        }
+
+        endGameMenu?.TurnOnTheEndGame();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (exit is { locked: true } && other.Object.CompareTag("Player"))
+        {
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(false);
         }
     }
 }

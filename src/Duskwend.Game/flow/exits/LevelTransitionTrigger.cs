@@ -24,6 +24,9 @@ public sealed class LevelTransitionTrigger : Component, IContentCheck
     /// <summary>A locked exit only shows the locked indicator.</summary>
     public bool locked;
 
+    /// <summary>What the locked indicator says for this exit; empty keeps its own line.</summary>
+    public string lockedMessage = "";
+
     private WalkToOtherLevel? otherLevelWalk;
 
     /// <summary>The level's button for leaving, found on creation.</summary>
@@ -33,7 +36,12 @@ public sealed class LevelTransitionTrigger : Component, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        check.RequireSceneName(nameof(theOtherLevelName), theOtherLevelName);
+        // A locked exit may name a level not built yet: it cannot be used until something unlocks it.
+        if (!locked)
+        {
+            check.RequireSceneName(nameof(theOtherLevelName), theOtherLevelName);
+        }
+
         if (GetComponent<EndGameActivator>() is null && endGameActivator is null)
         {
             check.Error(nameof(endGameActivator), "every exit carries an EndGameActivator on the same object, for the level's end-of-level mode");
@@ -55,7 +63,7 @@ public sealed class LevelTransitionTrigger : Component, IContentCheck
 
         if (locked)
         {
-            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true);
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true, lockedMessage);
             return;
         }
 
