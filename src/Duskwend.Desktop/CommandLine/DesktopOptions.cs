@@ -65,4 +65,10 @@ internal enum ShownScreen
 
     /// <summary>The hero stands before the level's nearest enemy, locked on to it, and the fight is on.</summary>
     Fight,
+
+    /// <summary>The loading screen of a timed load to the level's exit's destination, held up for half a minute.</summary>
+    Loading,
+
+    /// <summary>The end-of-level screen with the level's counts and the next-level button.</summary>
+    EndOfLevel,
 }

@@ -1,6 +1,7 @@
 using Duskwend.Desktop.CommandLine;
 using Duskwend.Engine.Core;
 using Duskwend.Game.Core;
+using Duskwend.Game.Flow;
 using Duskwend.Game.Player;
 using Duskwend.Game.Progression;
 
@@ -33,6 +34,12 @@ internal static class ShownScreens
                 return;
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
+                return;
+            case ShownScreen.Loading when LoadLevel.Instance is { } loader:
+                FlowScreens.HoldLoadingScreen(world, loader);
+                return;
+            case ShownScreen.EndOfLevel when world.FindObjectOfType<EndGameMenu>(includeInactive: true) is { } endScreen:
+                endScreen.TurnOnTheEndGame();
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
