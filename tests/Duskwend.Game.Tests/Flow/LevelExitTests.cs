@@ -112,6 +112,7 @@ public sealed class LevelExitTests : IDisposable
     public void In_end_of_level_mode_only_the_hero_opens_the_screen_and_its_button_leads_to_the_exit_destination()
     {
         exit.Enabled = false;
+        activator.Enabled = true;
         activator.SetNextLevel("Beyond");
         var enemy = ObjectBuilder.Create(host.World, "Grunt").Tagged("Enemy").At(new Vector3(0f, 1f, 8.8f))
             .With<SphereCollider>(c => c.radius = 0.3f).Build();
@@ -133,6 +134,7 @@ public sealed class LevelExitTests : IDisposable
     public void A_lock_holds_in_end_of_level_mode_too()
     {
         exit.Enabled = false;
+        activator.Enabled = true;
         exit.SetLocked(true);
         WalkIn();
 
