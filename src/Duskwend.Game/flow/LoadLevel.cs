@@ -3,6 +3,7 @@ using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Loading;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
 using Duskwend.Game.Story;
 
 namespace Duskwend.Game.Flow;
@@ -47,6 +48,8 @@ public sealed class LoadLevel : Component, IContentCheck
 
     private SceneLoader? loader;
     private SceneLoadOperation? running;
+    private Health? shielded;
+    private bool shieldedWasInvinsible;
 
     /// <summary>Raised when a load starts, the loader as sender.</summary>
     public event EventHandler? OnLoadStart;
@@ -102,10 +105,24 @@ public sealed class LoadLevel : Component, IContentCheck
 
     private void Begin(bool timed)
     {
+        if (string.IsNullOrEmpty(sceneToLoad))
+        {
+            Log.Warning($"{Object.Path}: a load was asked for with no scene to load; nothing is loaded.");
+            return;
+        }
+
         if (IsLoading || AnySingleLoadPending())
         {
             Log.Warning($"A load of '{sceneToLoad}' was asked for while another load is under way; it is ignored.");
             return;
+        }
+
+        // The level goes on behind the screen until the new one shows: the hero must not fall there unseen.
+        shielded = World.FindWithTag("Player")?.GetComponent<Health>();
+        if (shielded is not null)
+        {
+            shieldedWasInvinsible = shielded.isInvinsible;
+            shielded.isInvinsible = true;
         }
 
         OnLoadStart?.Invoke(this, EventArgs.Empty);
@@ -198,9 +215,15 @@ public sealed class LoadLevel : Component, IContentCheck
         if (op.Failed)
         {
             loadingScreen?.SetActive(false);
+            if (shielded is not null)
+            {
+                shielded.isInvinsible = shieldedWasInvinsible;
+            }
+
             World.Notices.Post($"The way to {LevelTitles.Of(levelTitles, sceneToLoad)} could not be opened.");
         }
 
         running = null;
+        shielded = null;
     }
 }

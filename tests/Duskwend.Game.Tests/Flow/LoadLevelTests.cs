@@ -2,6 +2,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Loading;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
 using Duskwend.Game.Flow;
 
 namespace Duskwend.Game.Tests.Flow;
@@ -34,6 +35,7 @@ public sealed class LoadLevelTests : IDisposable
 
     private void BuildLoader(World world)
     {
+        ObjectBuilder.Create(world, "Player").Tagged("Player").With<Health>().Build();
         var holder = ObjectBuilder.Create(world, "Loader").Build();
         screen = ObjectBuilder.Create(world, "Screen", holder.Transform, active: false).Build();
         bar = ObjectBuilder.Create(world, "Bar", screen.Transform).With<UIImage>().Build().GetComponent<UIImage>()!;
@@ -57,6 +59,7 @@ public sealed class LoadLevelTests : IDisposable
         host.Step();
 
         Assert.True(screen.ActiveSelf);
+        Assert.True(host.World.Find("Player")!.GetComponent<Health>()!.isInvinsible); // nothing strikes him unseen
         Assert.Contains(tip.Text, Tips);
         Assert.Equal("Quick", title.Text);
         Assert.Equal(1, starts);
@@ -142,12 +145,25 @@ public sealed class LoadLevelTests : IDisposable
         Assert.False(loader.IsLoading);
         Assert.Equal(1, host.World.Notices.Count);
         Assert.Contains("Nowhere", host.World.Notices[0].Text);
+        Assert.False(host.World.Find("Player")!.GetComponent<Health>()!.isInvinsible);
 
         // The loader is free again: the way on still works.
         loader.SetSceneToLoad("Quick");
         loader.LoadSceneWithoutTimer();
         host.StepSeconds(0.2f);
         Assert.NotNull(host.World.Find("QuickMarker"));
+    }
+
+    [Fact]
+    public void A_load_with_no_destination_shows_nothing_and_says_so_in_the_log()
+    {
+        loader.SetSceneToLoad("");
+        loader.LoadTheScene();
+        host.Step();
+
+        Assert.False(screen.ActiveSelf);
+        Assert.Equal(0, starts);
+        Assert.True(host.LogLines.Contains("no scene to load"));
     }
 
     [Theory]
