@@ -113,7 +113,7 @@ public sealed class LevelExitTests : IDisposable
     {
         exit.Enabled = false;
         activator.Enabled = true;
-        activator.SetNextLevel("Beyond");
+        activator.SetNextLevel("Elsewhere"); // another exit of the level spoke last
         var enemy = ObjectBuilder.Create(host.World, "Grunt").Tagged("Enemy").At(new Vector3(0f, 1f, 8.8f))
             .With<SphereCollider>(c => c.radius = 0.3f).Build();
         host.Step(3);

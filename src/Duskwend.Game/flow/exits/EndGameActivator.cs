@@ -39,6 +39,12 @@ public sealed class EndGameActivator : Component
             return;
         }
 
+        // With several exits in a level, the one walked into says where the screen's button leads.
+        if (exit is not null)
+        {
+            SetNextLevel(exit.theOtherLevelName);
+        }
+
         endGameMenu?.TurnOnTheEndGame();
     }
 
