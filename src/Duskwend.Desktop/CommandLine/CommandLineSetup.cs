@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight or settings.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading or end-of-level.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -162,8 +162,12 @@ internal static class CommandLineSetup
                 return ShownScreen.Fight;
             case "settings":
                 return ShownScreen.Settings;
+            case "loading":
+                return ShownScreen.Loading;
+            case "end-of-level":
+                return ShownScreen.EndOfLevel;
             default:
-                r.AddError($"--show takes fire-menu, death-screen, fight or settings, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading or end-of-level, not '{text}'.");
                 return ShownScreen.None;
         }
     }

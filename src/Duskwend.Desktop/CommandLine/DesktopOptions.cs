@@ -68,4 +68,10 @@ internal enum ShownScreen
 
     /// <summary>The settings page of the scene is open.</summary>
     Settings,
+
+    /// <summary>The loading screen of a timed load to the level's exit's destination, held up for half a minute.</summary>
+    Loading,
+
+    /// <summary>The end-of-level screen with the level's counts and the next-level button.</summary>
+    EndOfLevel,
 }

@@ -1,6 +1,7 @@
 using Duskwend.Desktop.CommandLine;
 using Duskwend.Engine.Core;
 using Duskwend.Game.Core;
+using Duskwend.Game.Flow;
 using Duskwend.Game.Player;
 using Duskwend.Game.Progression;
 using Duskwend.Game.UI;
@@ -42,6 +43,12 @@ internal static class ShownScreens
                 // As a menu would: the controls step aside while the page is open.
                 Engine.UI.CanvasGroupToggle.Set(world.FindObjectOfType<InteractionWithObjectsUI>()?.mainCanvas, false);
                 settings.Open();
+                return;
+            case ShownScreen.Loading when LoadLevel.Instance is { } loader:
+                FlowScreens.HoldLoadingScreen(world, loader);
+                return;
+            case ShownScreen.EndOfLevel when world.FindObjectOfType<EndGameMenu>(includeInactive: true) is { } endScreen:
+                endScreen.TurnOnTheEndGame();
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");

@@ -75,13 +75,15 @@ public sealed class ContentCheck
     private readonly string file;
     private readonly string objectPath;
     private readonly IReadOnlyList<Core.SceneObject>? sceneRoots;
+    private readonly Func<IReadOnlyList<string>>? sceneNames;
 
-    internal ContentCheck(List<ContentError> errors, string file, string objectPath, IReadOnlyList<Core.SceneObject>? sceneRoots)
+    internal ContentCheck(List<ContentError> errors, string file, string objectPath, IReadOnlyList<Core.SceneObject>? sceneRoots, Func<IReadOnlyList<string>>? sceneNames = null)
     {
         this.errors = errors;
         this.file = file;
         this.objectPath = objectPath;
         this.sceneRoots = sceneRoots;
+        this.sceneNames = sceneNames;
     }
 
     /// <summary>True while a whole scene is checked (false for a template instantiated on its own).</summary>
@@ -101,6 +103,29 @@ public sealed class ContentCheck
     /// inactive ones too); null when there is none, or when a template is checked on its own.
     /// </summary>
     public Core.SceneObject? FindInScene(string name) => sceneRoots is null ? null : Core.Scene.FindDeep(sceneRoots, name);
+
+    /// <summary>
+    /// Reports a fault unless the name is empty or names a scene that can be loaded (a scene file, or one
+    /// registered in code), letter for letter: an exit or loader naming no scene would only fail when used.
+    /// </summary>
+    public void RequireSceneName(string field, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || sceneNames is null)
+        {
+            return;
+        }
+
+        var known = sceneNames();
+        for (var i = 0; i < known.Count; i++)
+        {
+            if (string.Equals(known[i], name, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+
+        Error(field, $"names no scene \"{name}\"; known scenes: {(known.Count == 0 ? "(none)" : string.Join(", ", known))}");
+    }
 
     /// <summary>
     /// When a whole scene is checked, reports a fault unless some object of the scene carries a T

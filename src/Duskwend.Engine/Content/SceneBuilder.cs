@@ -373,7 +373,7 @@ internal sealed class SceneBuilder
 
             if (component is IContentCheck check)
             {
-                check.CheckContent(new ContentCheck(errors, file, path, sceneRoots));
+                check.CheckContent(new ContentCheck(errors, file, path, sceneRoots, world.Scenes.KnownSceneNames));
             }
         }
     }

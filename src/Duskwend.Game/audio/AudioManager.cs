@@ -138,7 +138,8 @@ public sealed class AudioManager : Component
 
     private IEnumerator UpdateMusicWithFade(AudioSource activeSource, AudioClip newClip, float transitionTime)
     {
-        if (!activeSource.IsPlaying)
+        // A source that never had a track (the first scene track) has nothing to resume; it only fades in.
+        if (!activeSource.IsPlaying && activeSource.clip is not null)
         {
             activeSource.Play();
         }

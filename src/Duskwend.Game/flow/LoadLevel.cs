@@ -1,7 +1,10 @@
 using System.Collections;
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Loading;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Core;
+using Duskwend.Game.Story;
 
 namespace Duskwend.Game.Flow;
 
@@ -11,7 +14,7 @@ namespace Duskwend.Game.Flow;
 /// shows the load's own progress. Only one load runs at a time: a second request while one is under way
 /// is ignored with a log line (two single-mode loads would race to replace the scene).
 /// </summary>
-public sealed class LoadLevel : Component
+public sealed class LoadLevel : Component, IContentCheck
 {
     /// <summary>The tip shown when a scene sets none.</summary>
     public const string DefaultTip = "Don't forget to upgrade";
@@ -22,11 +25,17 @@ public sealed class LoadLevel : Component
     /// <summary>The loading tips; one is drawn at random for each load.</summary>
     public string[] tips = [DefaultTip];
 
+    /// <summary>Tips kept as data records; when any are set they replace <see cref="tips"/>.</summary>
+    public TextObject[] tipRecords = [];
+
     /// <summary>Where the tip is written; optional.</summary>
     public UILabel? tipText;
 
     /// <summary>Where the destination's name is written; optional.</summary>
     public UILabel? sceneNameText;
+
+    /// <summary>The titles the player reads for scene names; without it the names are spaced out.</summary>
+    public LevelTitles? levelTitles;
 
     /// <summary>The least time in seconds that the timed load keeps the loading screen up.</summary>
     public float waitAmt = 10f;
@@ -39,6 +48,8 @@ public sealed class LoadLevel : Component
 
     private SceneLoader? loader;
     private SceneLoadOperation? running;
+    private Health? shielded;
+    private bool shieldedWasInvinsible;
 
     /// <summary>Raised when a load starts, the loader as sender.</summary>
     public event EventHandler? OnLoadStart;
@@ -68,6 +79,8 @@ public sealed class LoadLevel : Component
         return text.ToString().Trim();
     }
 
+    public void CheckContent(ContentCheck check) => check.RequireSceneName(nameof(sceneToLoad), sceneToLoad);
+
     public void SetSceneToLoad(string _sceneToLoad) => sceneToLoad = _sceneToLoad;
 
     /// <summary>The timed load, for big levels, the main menu's play control and the end of a level.</summary>
@@ -80,14 +93,36 @@ public sealed class LoadLevel : Component
     {
         World.Services.Register(this);
         loader = World.GetSystem<SceneLoader>();
+        if (tipRecords.Length > 0)
+        {
+            tips = new string[tipRecords.Length];
+            for (var i = 0; i < tipRecords.Length; i++)
+            {
+                tips[i] = tipRecords[i]?.GetText() ?? DefaultTip;
+            }
+        }
     }
 
     private void Begin(bool timed)
     {
+        if (string.IsNullOrEmpty(sceneToLoad))
+        {
+            Log.Warning($"{Object.Path}: a load was asked for with no scene to load; nothing is loaded.");
+            return;
+        }
+
         if (IsLoading || AnySingleLoadPending())
         {
             Log.Warning($"A load of '{sceneToLoad}' was asked for while another load is under way; it is ignored.");
             return;
+        }
+
+        // The level goes on behind the screen until the new one shows: the hero must not fall there unseen.
+        shielded = World.FindWithTag("Player")?.GetComponent<Health>();
+        if (shielded is not null)
+        {
+            shieldedWasInvinsible = shielded.isInvinsible;
+            shielded.isInvinsible = true;
         }
 
         OnLoadStart?.Invoke(this, EventArgs.Empty);
@@ -159,7 +194,7 @@ public sealed class LoadLevel : Component
 
         if (sceneNameText is not null)
         {
-            sceneNameText.Text = DisplayName(sceneToLoad);
+            sceneNameText.Text = LevelTitles.Of(levelTitles, sceneToLoad);
         }
 
         return op;
@@ -180,9 +215,15 @@ public sealed class LoadLevel : Component
         if (op.Failed)
         {
             loadingScreen?.SetActive(false);
-            World.Notices.Post($"The way to {DisplayName(sceneToLoad)} could not be opened.");
+            if (shielded is not null)
+            {
+                shielded.isInvinsible = shieldedWasInvinsible;
+            }
+
+            World.Notices.Post($"The way to {LevelTitles.Of(levelTitles, sceneToLoad)} could not be opened.");
         }
 
         running = null;
+        shielded = null;
     }
 }

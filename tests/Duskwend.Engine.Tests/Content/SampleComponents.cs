@@ -83,3 +83,10 @@ public sealed class SelfChecking : Component, IContentCheck
         }
     }
 }
+
+public sealed class LeadsToScene : Component, IContentCheck
+{
+    public string destination = "";
+
+    public void CheckContent(ContentCheck check) => check.RequireSceneName(nameof(destination), destination);
+}

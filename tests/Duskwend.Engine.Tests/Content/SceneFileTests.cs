@@ -112,6 +112,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "NeedsHubInScene" } ] } ] } ]""", "A/B", "", "NeedsHubInScene listens to the hub: the scene needs a SelfChecking")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "SelfChecking", "min": 2 } ] } ]""", "A", "min", "min is above max")]
     [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Sampler", "reward": "rewards/none" } ] } ] } ]""", "A/B", "reward", "unknown data file")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "LeadsToScene", "destination": "Nowhere" } ] } ]""", "A", "destination", "names no scene \"Nowhere\"; known scenes: Bad")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "LeadsToScene", "destination": "bad" } ] } ]""", "A", "destination", "names no scene \"bad\"")]
     public void A_bad_scene_fails_naming_file_object_and_field(string objects, string objectPath, string field, string message)
     {
         content.Scene("Bad", objects);

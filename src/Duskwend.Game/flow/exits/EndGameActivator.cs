@@ -4,8 +4,8 @@ using Duskwend.Engine.Physics;
 namespace Duskwend.Game.Flow;
 
 /// <summary>
-/// The other mode of a level exit: whatever walks in opens the end-of-level screen. Its volume tests no
-/// tag; the collision layers decide what can reach it.
+/// The other mode of a level exit: the hero walking in opens the end-of-level screen. Only the hero
+/// counts: an enemy chasing him into the archway must not end his level for him.
 /// </summary>
 public sealed class EndGameActivator : Component
 {
@@ -15,15 +15,44 @@ public sealed class EndGameActivator : Component
     /// <summary>Whether walking in opens the screen.</summary>
     public bool turnOnEndGameMenu = true;
 
+    private LevelTransitionTrigger? exit;
+
     public void SetNextLevel(string _next) => endGameMenu?.SetNextScene(_next);
 
-    protected override void OnCreate() => endGameMenu ??= World.FindObjectOfType<EndGameMenu>(includeInactive: true);
+    protected override void OnCreate()
+    {
+        endGameMenu ??= World.FindObjectOfType<EndGameMenu>(includeInactive: true);
+        exit = GetComponent<LevelTransitionTrigger>();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (turnOnEndGameMenu)
+        if (!turnOnEndGameMenu || !other.Object.CompareTag("Player"))
         {
-            endGameMenu?.TurnOnTheEndGame();
+            return;
+        }
+
+        // A door or lever that locks the exit holds in this mode too: the end of the level lies behind it.
+        if (exit is { locked: true })
+        {
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true, exit.lockedMessage);
+            return;
+        }
+
+        // With several exits in a level, the one walked into says where the screen's button leads.
+        if (exit is not null)
+        {
+            SetNextLevel(exit.theOtherLevelName);
+        }
+
+        endGameMenu?.TurnOnTheEndGame();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (exit is { locked: true } && other.Object.CompareTag("Player"))
+        {
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(false);
         }
     }
 }

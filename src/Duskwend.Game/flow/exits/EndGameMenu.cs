@@ -6,10 +6,16 @@ namespace Duskwend.Game.Flow;
 
 /// <summary>The end-of-level screen: the level's kills and deaths and the button on to the next level.</summary>
 [NeedsInScene(typeof(LoadLevel), "loads the next level")]
-public sealed class EndGameMenu : Component
+public sealed class EndGameMenu : Component, IContentCheck
 {
     /// <summary>The counts shown; the one on the same object when empty.</summary>
     public EndGame? endGame;
+
+    /// <summary>Where the level's name is written when the screen opens; optional.</summary>
+    public UILabel? levelNameText;
+
+    /// <summary>The titles the player reads for scene names; without it the scene's name is spaced out.</summary>
+    public LevelTitles? levelTitles;
 
     public UILabel? killsText;
 
@@ -34,11 +40,18 @@ public sealed class EndGameMenu : Component
 
     public void SetNextScene(string newValue) => nextScene = newValue;
 
+    public void CheckContent(ContentCheck check) => check.RequireSceneName(nameof(nextScene), nextScene);
+
     public void TurnOnTheEndGame()
     {
         if (endGame?.PlayerHealth is { } hero)
         {
             hero.isInvinsible = true;
+        }
+
+        if (levelNameText is not null)
+        {
+            levelNameText.Text = LevelTitles.Of(levelTitles, Object.Scene?.Name ?? "");
         }
 
         CanvasGroupToggle.Set(endGameCanvas, true);

@@ -10,7 +10,7 @@ namespace Duskwend.Game.Flow;
 /// and unlock it; the level's set-up enables either this or the exit's end-of-level activator.
 /// </summary>
 [NeedsInScene(typeof(WalkToOtherLevel), "shows the button that leaves the level")]
-public sealed class LevelTransitionTrigger : Component
+public sealed class LevelTransitionTrigger : Component, IContentCheck
 {
     /// <summary>The end-of-level activator of this exit; the one on the same object when empty.</summary>
     public EndGameActivator? endGameActivator;
@@ -24,12 +24,29 @@ public sealed class LevelTransitionTrigger : Component
     /// <summary>A locked exit only shows the locked indicator.</summary>
     public bool locked;
 
+    /// <summary>What the locked indicator says for this exit; empty keeps its own line.</summary>
+    public string lockedMessage = "";
+
     private WalkToOtherLevel? otherLevelWalk;
 
     /// <summary>The level's button for leaving, found on creation.</summary>
     public WalkToOtherLevel? OtherLevelWalk => otherLevelWalk;
 
     public void SetLocked(bool newValue) => locked = newValue;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // A locked exit may name a level not built yet: it cannot be used until something unlocks it.
+        if (!locked)
+        {
+            check.RequireSceneName(nameof(theOtherLevelName), theOtherLevelName);
+        }
+
+        if (GetComponent<EndGameActivator>() is null && endGameActivator is null)
+        {
+            check.Error(nameof(endGameActivator), "every exit carries an EndGameActivator on the same object, for the level's end-of-level mode");
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -46,7 +63,7 @@ public sealed class LevelTransitionTrigger : Component
 
         if (locked)
         {
-            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true);
+            LevelTransitionLocked.Instance?.ToggleLockedIndicator(true, lockedMessage);
             return;
         }
 
