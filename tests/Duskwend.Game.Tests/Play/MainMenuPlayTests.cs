@@ -72,13 +72,14 @@ public sealed class MainMenuPlayTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_tutorial_in_the_build_a_first_start_stays_in_the_menu_and_keeps_the_mark_unset()
+    public void A_first_start_loads_the_real_tutorial_scene_cleanly()
     {
         var host = Start(returning: false);
-        host.Step(30);
 
-        Assert.Equal("MainMenu_Scene", ActiveScene(host));
-        Assert.Equal(0, host.World.Preferences.GetInt("FIRST_TIME"));
+        Assert.True(host.StepUntil(() => ActiveScene(host) == "Tutorial", 120), "the first start did not reach the tutorial");
+        host.Step(30);
+        Assert.Equal(1, host.World.Preferences.GetInt("FIRST_TIME"));
+        Assert.Equal(0, host.World.ErrorCount);
     }
 
     [Theory]
