@@ -21,7 +21,8 @@ public sealed class EndGameActivator : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (turnOnEndGameMenu)
+        // A door's lock holds for this mode too: a locked exit leads nowhere, not even to the end screen.
+        if (turnOnEndGameMenu && GetComponent<LevelTransitionTrigger>() is not { locked: true })
         {
             endGameMenu?.TurnOnTheEndGame();
         }
