@@ -11,7 +11,7 @@ namespace Duskwend.Game.Interactables;
 /// rotation in that very frame (no swing over time), and the navigation is baked again so that enemies
 /// may follow the hero across.
 /// </summary>
-public sealed class BridgeActivate : Component
+public sealed class BridgeActivate : Component, IContentCheck
 {
     /// <summary>The bridge's final world position.</summary>
     public Vector3 bridgeAfterActivationPos;
@@ -23,8 +23,16 @@ public sealed class BridgeActivate : Component
     public Transform? bridgeTransform;
 
     /// <summary>The lever that lowers the bridge.</summary>
-    [Required(Message = "a bridge is lowered by a lever: set its LeverAnimEvent")]
     public LeverAnimEvent? leverAnim;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // A template leaves it to the scene that places it.
+        if (check.IsSceneCheck && leverAnim is null)
+        {
+            check.Error(nameof(leverAnim), "a bridge is lowered by a lever: set its LeverAnimEvent");
+        }
+    }
 
     protected override void OnCreate() => bridgeTransform ??= Transform;
 

@@ -11,10 +11,9 @@ namespace Duskwend.Game.Interactables;
 /// lever event that moves it. Kept apart from <see cref="BridgeActivate"/> so a bridge without either
 /// still works.
 /// </summary>
-public sealed class BridgeLanding : Component
+public sealed class BridgeLanding : Component, IContentCheck
 {
     /// <summary>The lever whose event lands the bridge.</summary>
-    [Required(Message = "the landing follows a lever: set its LeverAnimEvent")]
     public LeverAnimEvent? leverAnim;
 
     /// <summary>The dust burst, at the landing place; optional.</summary>
@@ -25,6 +24,15 @@ public sealed class BridgeLanding : Component
 
     /// <summary>The thud of the landing; optional.</summary>
     public AudioClip? landClip;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // A template leaves it to the scene that places it.
+        if (check.IsSceneCheck && leverAnim is null)
+        {
+            check.Error(nameof(leverAnim), "the landing follows a lever: set its LeverAnimEvent");
+        }
+    }
 
     protected override void OnStart() => leverAnim?.OnLeverActivated.Subscribe(LeverAnimEvent_OnLeverActivated);
 

@@ -13,10 +13,9 @@ namespace Duskwend.Game.Interactables;
 /// while it is locked. It watches the exit's flag instead of the key or lever, so whatever opens the exit
 /// opens the gate too and the two can never disagree.
 /// </summary>
-public sealed class DoorGate : Component
+public sealed class DoorGate : Component, IContentCheck
 {
     /// <summary>The exit whose lock the gate shows.</summary>
-    [Required(Message = "a gate shows the lock of a level exit: set its LevelTransitionTrigger")]
     public LevelTransitionTrigger? exit;
 
     /// <summary>The bars that rise; this object when empty. Their collider goes up with them.</summary>
@@ -36,6 +35,15 @@ public sealed class DoorGate : Component
 
     /// <summary>True once the bars were sent up (or started up), false while they are down or going down.</summary>
     public bool ShownOpen => shownOpen;
+
+    public void CheckContent(ContentCheck check)
+    {
+        // A template leaves it to the scene that places it.
+        if (check.IsSceneCheck && exit is null)
+        {
+            check.Error(nameof(exit), "a gate shows the lock of a level exit: set its LevelTransitionTrigger");
+        }
+    }
 
     protected override void OnCreate()
     {
