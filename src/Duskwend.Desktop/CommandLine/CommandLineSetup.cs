@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu or death-screen.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, door or bridge.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -160,8 +160,12 @@ internal static class CommandLineSetup
                 return ShownScreen.DeathScreen;
             case "fight":
                 return ShownScreen.Fight;
+            case "door":
+                return ShownScreen.Door;
+            case "bridge":
+                return ShownScreen.Bridge;
             default:
-                r.AddError($"--show takes fire-menu, death-screen or fight, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, door or bridge, not '{text}'.");
                 return ShownScreen.None;
         }
     }

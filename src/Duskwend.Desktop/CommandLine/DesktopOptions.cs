@@ -65,4 +65,10 @@ internal enum ShownScreen
 
     /// <summary>The hero stands before the level's nearest enemy, locked on to it, and the fight is on.</summary>
     Fight,
+
+    /// <summary>The hero stands before the level's locked door.</summary>
+    Door,
+
+    /// <summary>The level's lever bridge has dropped into place and the hero stands at its near end.</summary>
+    Bridge,
 }

@@ -1,6 +1,7 @@
 using Duskwend.Desktop.CommandLine;
 using Duskwend.Engine.Core;
 using Duskwend.Game.Core;
+using Duskwend.Game.Interactables;
 using Duskwend.Game.Player;
 using Duskwend.Game.Progression;
 
@@ -11,6 +12,12 @@ internal static class ShownScreens
 {
     /// <summary>How far before the enemy the hero is put: inside its reach, so it swings at once.</summary>
     private const float FightDistance = 1.8f;
+
+    /// <summary>How far before a door the hero is put: inside the volume of the exit it locks.</summary>
+    private const float DoorDistance = 3.4f;
+
+    /// <summary>How far before a bridge's middle the hero is put: on the near bank, looking across.</summary>
+    private const float BridgeDistance = 3.6f;
 
     public static void Open(World world, ShownScreen screen, Engine.Diagnostics.Log log)
     {
@@ -33,6 +40,13 @@ internal static class ShownScreens
                 return;
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
+                return;
+            case ShownScreen.Door when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<DoorLogic>() is { } door:
+                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(door.Transform.Position - door.Transform.Forward * DoorDistance);
+                return;
+            case ShownScreen.Bridge when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<BridgeActivate>() is { leverAnim: { } lever } bridge:
+                lever.OnLeverActivateAnimEvent();
+                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(bridge.bridgeAfterActivationPos - bridge.Transform.Forward * BridgeDistance);
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
