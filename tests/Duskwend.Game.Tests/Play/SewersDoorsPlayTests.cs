@@ -89,7 +89,7 @@ public sealed class SewersDoorsPlayTests : IDisposable
         hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(0f, 0.5f, 73.6f)); // the foot of the cistern stairs
         host.Step(3);
 
-        Assert.True(Walk(new Vector3(6f, 0.5f, 75.75f), new Vector3(10.5f, 0.5f, 75.75f), new Vector3(13.1f, 0.5f, 73.3f)), $"stuck at {Feet} on the way to the key");
+        Assert.True(Walk(new Vector3(6f, 0.5f, 75.75f), new Vector3(10.5f, 0.5f, 76.5f), new Vector3(12.9f, 0.5f, 79.9f)), $"stuck at {Feet} on the way to the key");
         Assert.False(key.ActiveSelf);
         Assert.False(exit.locked);
 
