@@ -45,6 +45,9 @@ internal static class ShownScreens
                 hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(door.Transform.Position - door.Transform.Forward * DoorDistance);
                 return;
             case ShownScreen.Bridge when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<BridgeActivate>() is { leverAnim: { } lever } bridge:
+                // As if thrown: the handle down and the lever spent, so its button does not offer it again.
+                lever.GetComponent<Interactable>()?.SetAlreadyInteracted(true);
+                lever.GetComponent<Engine.Animation.Animator>()?.Play("Down");
                 lever.OnLeverActivateAnimEvent();
                 hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(bridge.bridgeAfterActivationPos - bridge.Transform.Forward * BridgeDistance);
                 return;
