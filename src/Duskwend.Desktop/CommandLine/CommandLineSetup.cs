@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading or end-of-level.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door or bridge.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -166,8 +166,12 @@ internal static class CommandLineSetup
                 return ShownScreen.Loading;
             case "end-of-level":
                 return ShownScreen.EndOfLevel;
+            case "door":
+                return ShownScreen.Door;
+            case "bridge":
+                return ShownScreen.Bridge;
             default:
-                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading or end-of-level, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door or bridge, not '{text}'.");
                 return ShownScreen.None;
         }
     }

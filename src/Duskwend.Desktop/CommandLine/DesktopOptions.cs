@@ -74,4 +74,10 @@ internal enum ShownScreen
 
     /// <summary>The end-of-level screen with the level's counts and the next-level button.</summary>
     EndOfLevel,
+
+    /// <summary>The hero stands before the level's locked door.</summary>
+    Door,
+
+    /// <summary>The level's lever bridge has dropped into place and the hero stands at its near end.</summary>
+    Bridge,
 }

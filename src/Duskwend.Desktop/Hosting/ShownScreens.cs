@@ -2,6 +2,7 @@ using Duskwend.Desktop.CommandLine;
 using Duskwend.Engine.Core;
 using Duskwend.Game.Core;
 using Duskwend.Game.Flow;
+using Duskwend.Game.Interactables;
 using Duskwend.Game.Player;
 using Duskwend.Game.Progression;
 using Duskwend.Game.UI;
@@ -13,6 +14,12 @@ internal static class ShownScreens
 {
     /// <summary>How far before the enemy the hero is put: inside its reach, so it swings at once.</summary>
     private const float FightDistance = 1.8f;
+
+    /// <summary>How far before a door the hero is put: inside the volume of the exit it locks.</summary>
+    private const float DoorDistance = 3.4f;
+
+    /// <summary>How far before a bridge's middle the hero is put: on the near bank, looking across.</summary>
+    private const float BridgeDistance = 3.6f;
 
     public static void Open(World world, ShownScreen screen, Engine.Diagnostics.Log log)
     {
@@ -49,6 +56,16 @@ internal static class ShownScreens
                 return;
             case ShownScreen.EndOfLevel when world.FindObjectOfType<EndGameMenu>(includeInactive: true) is { } endScreen:
                 endScreen.TurnOnTheEndGame();
+                return;
+            case ShownScreen.Door when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<DoorLogic>() is { } door:
+                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(door.Transform.Position - door.Transform.Forward * DoorDistance);
+                return;
+            case ShownScreen.Bridge when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<BridgeActivate>() is { leverAnim: { } lever } bridge:
+                // As if thrown: the handle down and the lever spent, so its button does not offer it again.
+                lever.GetComponent<Interactable>()?.SetAlreadyInteracted(true);
+                lever.GetComponent<Engine.Animation.Animator>()?.Play("Down");
+                lever.OnLeverActivateAnimEvent();
+                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(bridge.bridgeAfterActivationPos - bridge.Transform.Forward * BridgeDistance);
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");

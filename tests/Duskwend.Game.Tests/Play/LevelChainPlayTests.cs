@@ -36,7 +36,9 @@ public sealed class LevelChainPlayTests : IDisposable
     /// <summary>Puts the hero in the volume of the named exit, unlocked, and lets the physics notice.</summary>
     private LevelTransitionTrigger StepInto(string exitName)
     {
-        var exit = host.World.Find(exitName)!.Transform.Find("Volume")!.Object;
+        // The arch template keeps its volume in a child; a door's exit is the volume itself.
+        var root = host.World.Find(exitName)!;
+        var exit = root.Transform.Find("Volume")?.Object ?? root;
         var trigger = exit.GetComponent<LevelTransitionTrigger>()!;
         trigger.SetLocked(false);
         host.World.Find("Player")!.GetComponent<CharacterLocomotion>()!.MoveToPosition(exit.Transform.Position);
