@@ -28,7 +28,7 @@ public sealed class SewersDoorsPlayTests : IDisposable
 
     private Vector3 Feet => hero.Transform.Position;
 
-    private bool Shown(string path) => host.World.Find("ExitPrompts")!.Transform.Find(path)!.Object.ActiveSelf;
+    private bool Shown(string path) => host.World.Find("ExitHUD")!.Transform.Find(path)!.Object.ActiveSelf;
 
     private bool UseButtonShown => InteractionMenu.Instance!.interactWithObjectButton!.ActiveSelf;
 
@@ -124,12 +124,13 @@ public sealed class SewersDoorsPlayTests : IDisposable
         Assert.True(Walk(new Vector3(-5f, 0.5f, 91.5f)), $"stuck at {Feet} before the bridge");
         Assert.InRange(Feet.Y, 0.5f, 0.7f); // on the deck, not in the outfall
         Assert.True(Walk(new Vector3(-5f, 0.5f, 95f), new Vector3(-5f, 0.5f, 99.5f)), $"stuck at {Feet} on the far bank");
-        Assert.True(Shown("LeaveButton"));
-        Assert.False(Shown("LockedNotice"));
+
+        // The furthest level reached so far: the opened exit leads through the end-of-level screen.
+        Assert.True(host.World.FindObjectOfType<EndGameMenu>()!.Shown);
+        Assert.False(Shown("LockedIndicator"));
 
         // The bars rose with the key: he walks on under the arch.
         Assert.True(Walk(new Vector3(-5f, 0.5f, 104f)), $"stuck at {Feet} under the gate");
-        Assert.True(Shown("LeaveButton"));
         Assert.Equal(0, host.World.ErrorCount);
     }
 }

@@ -113,7 +113,7 @@ public sealed class SewersDoorTests : IDisposable
         host.Step(3);
     }
 
-    private bool Shown(string path) => host.World.Find("ExitPrompts")!.Transform.Find(path)!.Object.ActiveSelf;
+    private bool Shown(string path) => host.World.Find("ExitHUD")!.Transform.Find(path)!.Object.ActiveSelf;
 
     private void PickUpTheKey() => Teleport(key.Transform.Position + new Vector3(-0.7f, 0f, 0f));
 
@@ -147,16 +147,15 @@ public sealed class SewersDoorTests : IDisposable
         var away = before + new Vector3(0f, 0f, -4f);
 
         Teleport(before);
-        Assert.True(Shown("LockedNotice"));
+        Assert.True(Shown("LockedIndicator"));
         Assert.False(Shown("LeaveButton"));
         Assert.False(menu.Shown);
         Teleport(away);
-        Assert.False(Shown("LockedNotice"));
+        Assert.False(Shown("LockedIndicator"));
 
         PickUpTheKey();
         Teleport(before);
-        Assert.True(Shown("LeaveButton"));
-        Assert.False(Shown("LockedNotice"));
+        Assert.False(Shown("LockedIndicator"));
         Assert.True(menu.Shown);
         Assert.Equal("BossFightArena", menu.nextScene);
     }
