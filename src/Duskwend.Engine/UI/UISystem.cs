@@ -19,6 +19,12 @@ public sealed class UISystem : EngineSystem
     private readonly List<UIGraphic> drawOrder = [];
     private readonly List<Track> tracks = [];
 
+    /// <summary>Creates the system; the navigation reads the world's input.</summary>
+    public UISystem() => Navigation = new UINavigation(this);
+
+    /// <summary>Keyboard and gamepad focus on menu pages; see <see cref="UINavigation"/>.</summary>
+    public UINavigation Navigation { get; }
+
     /// <summary>UI lays out for drawing after cameras and effects moved.</summary>
     public override int Order => 200;
 
@@ -150,11 +156,23 @@ public sealed class UISystem : EngineSystem
     {
         Layout();
         ProcessPointers();
+        Navigation.Step();
         for (var i = bindings.Count - 1; i >= 0; i--)
         {
-            if (i < bindings.Count)
+            if (i >= bindings.Count)
             {
-                bindings[i].Apply();
+                continue;
+            }
+
+            // While a menu page holds the focus its keys are the menu's: Enter must not also attack.
+            var binding = bindings[i];
+            if (Navigation.HoldsFocus && !Navigation.IsInFocusedPage(binding.Object))
+            {
+                binding.Suppress();
+            }
+            else
+            {
+                binding.Apply();
             }
         }
 
@@ -319,6 +337,7 @@ public sealed class UISystem : EngineSystem
                 if (track.Hover is not null)
                 {
                     Send(track.Hover, Kind.Enter, e);
+                    Navigation.Hovered(track.Hover);
                 }
             }
 
