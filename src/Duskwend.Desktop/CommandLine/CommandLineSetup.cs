@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu or death-screen.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight or pause-menu.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -160,8 +160,10 @@ internal static class CommandLineSetup
                 return ShownScreen.DeathScreen;
             case "fight":
                 return ShownScreen.Fight;
+            case "pause-menu":
+                return ShownScreen.PauseMenu;
             default:
-                r.AddError($"--show takes fire-menu, death-screen or fight, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight or pause-menu, not '{text}'.");
                 return ShownScreen.None;
         }
     }

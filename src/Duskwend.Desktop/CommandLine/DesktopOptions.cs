@@ -65,4 +65,7 @@ internal enum ShownScreen
 
     /// <summary>The hero stands before the level's nearest enemy, locked on to it, and the fight is on.</summary>
     Fight,
+
+    /// <summary>The level is paused with its pause menu open.</summary>
+    PauseMenu,
 }

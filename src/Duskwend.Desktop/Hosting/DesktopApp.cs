@@ -166,6 +166,7 @@ internal sealed class DesktopApp
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
                 renderer.Add(new CanvasPass(ui));
+                renderer.Add(new FocusPass(ui));
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));

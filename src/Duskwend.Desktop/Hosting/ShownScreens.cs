@@ -3,6 +3,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Game.Core;
 using Duskwend.Game.Player;
 using Duskwend.Game.Progression;
+using Duskwend.Game.UI;
 
 namespace Duskwend.Desktop.Hosting;
 
@@ -33,6 +34,9 @@ internal static class ShownScreens
                 return;
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
+                return;
+            case ShownScreen.PauseMenu when PauseMenu.Instance is { } pause:
+                pause.Pause();
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");

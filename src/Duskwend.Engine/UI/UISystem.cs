@@ -337,8 +337,14 @@ public sealed class UISystem : EngineSystem
                 if (track.Hover is not null)
                 {
                     Send(track.Hover, Kind.Enter, e);
-                    Navigation.Hovered(track.Hover);
                 }
+            }
+
+            // A pointer that moves or presses over a control takes the menu focus there; one resting where a
+            // page happens to open does not.
+            if (track.Hover is not null && (delta != Vector2.Zero || pointer.Pressed))
+            {
+                Navigation.Hovered(track.Hover);
             }
 
             var releaseFirst = pointer.Pressed && pointer.Released && pointer.Down;

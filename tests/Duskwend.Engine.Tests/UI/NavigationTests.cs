@@ -149,6 +149,10 @@ public sealed class NavigationTests : IDisposable
         var slider = ui.Widget("Volume", page, 100, 520, 300, 40, b => b.With<UIImage>().With<UISlider>()).GetComponent<UISlider>()!;
         ui.Host.Step();
 
+        // A mouse resting where the page opened takes nothing; moved over a control, it takes the focus.
+        ui.Pointer(150, 550, down: false, id: 0);
+        ui.Host.Step();
+        Assert.Equal("A1", FocusedName);
         ui.Pointer(160, 550, down: false, id: 0);
         ui.Host.Step();
         Assert.Equal("Volume", FocusedName);
