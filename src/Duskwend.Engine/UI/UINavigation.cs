@@ -92,6 +92,9 @@ public sealed class UINavigation
     /// <summary>True in a frame where Cancel pressed a page's back button, so nothing else answers the same Esc.</summary>
     public bool CancelUsed { get; private set; }
 
+    /// <summary>True in a frame where Submit pressed the focused button.</summary>
+    public bool SubmitUsed { get; private set; }
+
     /// <summary>Moves the focus to a control of the top page (a button or slider, or an object inside one); false when it is not one.</summary>
     public bool Focus(SceneObject control)
     {
@@ -178,6 +181,7 @@ public sealed class UINavigation
     internal void Step()
     {
         CancelUsed = false;
+        SubmitUsed = false;
         var top = TopPage();
         if (top != Page)
         {
@@ -275,6 +279,7 @@ public sealed class UINavigation
         if (input.WasPressed(submitId) && Focused?.GetComponent<UIButton>() is { } button)
         {
             button.Press();
+            SubmitUsed = true;
         }
 
         if (input.WasPressed(cancelId) && Page is { backButton: { } back })
@@ -310,7 +315,9 @@ public sealed class UINavigation
             }
 
             page.WasVisible = visible;
-            if (!visible)
+
+            // A page with nothing to press (a screen whose buttons have not shown yet) takes no keys.
+            if (!visible || !HasUsableControl(page.Transform, true))
             {
                 continue;
             }
@@ -391,6 +398,30 @@ public sealed class UINavigation
         {
             Collect(t.GetChild(i), false);
         }
+    }
+
+    private static bool HasUsableControl(Transform t, bool isRoot)
+    {
+        var obj = t.Object;
+        if (!obj.ActiveInHierarchy || (!isRoot && obj.GetComponent<MenuPage>() is { IsActiveAndEnabled: true }))
+        {
+            return false;
+        }
+
+        if (ControlOn(obj) is { } control && IsUsable(control))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (HasUsableControl(t.GetChild(i), false))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsUsableObject(SceneObject obj) => ControlOn(obj) is { } c && IsUsable(c) && controls.Contains(c);

@@ -164,9 +164,10 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
 
-            // While a menu page holds the focus its keys are the menu's: Enter must not also attack.
+            // While a menu page holds the focus its keys are the menu's: Enter must not also attack. A key the
+            // menu used this frame does nothing else either (Space pressed the focused button, not also Back).
             var binding = bindings[i];
-            if (Navigation.HoldsFocus && !Navigation.IsInFocusedPage(binding.Object))
+            if (Navigation.HoldsFocus && (Navigation.SubmitUsed || Navigation.CancelUsed || !Navigation.IsInFocusedPage(binding.Object)))
             {
                 binding.Suppress();
             }

@@ -165,4 +165,22 @@ public sealed class NavigationTests : IDisposable
         Tap("MenuUp");
         Assert.Equal("C1", FocusedName);
     }
+
+    [Fact]
+    public void A_page_with_nothing_to_press_takes_no_keys_and_a_key_the_menu_used_does_nothing_else()
+    {
+        var only = ui.Widget("Only", page, 100, 100, 120, 60, b => b.With<UIImage>().With<UIButton>()
+            .With<InputActionBinding>(i => i.action = "Submit"));
+        var clicks = 0;
+        only.GetComponent<UIButton>()!.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        // The focused button bound to the same key is pressed once, by the menu.
+        Tap("Submit");
+        Assert.Equal(1, clicks);
+
+        only.GetComponent<UIButton>()!.interactable = false;
+        ui.Host.Step();
+        Assert.False(Nav.HoldsFocus);
+    }
 }

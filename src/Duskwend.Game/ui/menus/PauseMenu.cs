@@ -209,13 +209,14 @@ public sealed class PauseMenu : Component
         var nav = navigation!;
 
         // The window lost the focus: the world stood still, and the player comes back to the menu.
-        if (World.PauseRequested && !Paused && !nav.HoldsFocus)
+        if (World.PauseRequested && !Paused)
         {
             Pause();
             return;
         }
 
-        // Esc is also Cancel: when a page went back on it (settings, the question), it is spent.
+        // Esc is also Cancel: when a page went back on it (settings, the question, the bonfire), it is spent.
+        // Over a page without a way back (the death screen), the pause page opens on top and returns to it.
         if (!World.Input.WasPressed(pauseId) || nav.CancelUsed)
         {
             return;
@@ -225,7 +226,7 @@ public sealed class PauseMenu : Component
         {
             Resume();
         }
-        else if (!nav.HoldsFocus)
+        else
         {
             Pause();
         }
