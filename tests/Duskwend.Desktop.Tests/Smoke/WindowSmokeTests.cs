@@ -193,14 +193,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         // The level behind is dimmed and the HUD gone; the panel's gold title reads "Paused" at the top.
         Assert.True(PictureChecks.MeanLuma(image, 0, 200, 300, 700) < 40, "the level behind the menu is not dimmed");
         Assert.True(PictureChecks.MeanLuma(image, 60, 60, 370, 100) < 40, "the health bar still shows over the pause menu");
-        var title = GoldPixels(image, 575, 175, 705, 220);
+        var title = GoldPixels(image, 575, 140, 705, 190);
         Assert.True(title > 50, $"no gold title over the menu ({title} gold pixels)");
-        var labels = PictureChecks.EdgesPerRow(image, 560, 335, 720, 360, 40);
+        var labels = PictureChecks.EdgesPerRow(image, 560, 302, 720, 328, 40);
         Assert.True(labels > 6, $"no text-like contrast on the Settings button ({labels:F1} edges per row)");
 
-        // The focus opens on Resume: its ring is lit, and no ring lies round the button under it.
-        var ringed = RingPixels(image, 470, 236, 810, 252);
-        var under = RingPixels(image, 470, 376, 810, 392);
+        // The focus opens on Resume: its ring is lit, and no ring lies round the buttons under it.
+        var ringed = RingPixels(image, 470, 203, 810, 219);
+        var under = RingPixels(image, 470, 346, 810, 357);
         Assert.True(ringed > 200 && under < 20, $"the focus ring is not round Resume alone ({ringed} lit pixels over it, {under} under it)");
     }
 

@@ -102,6 +102,11 @@ public sealed class PauseMenuTests : IDisposable
         Assert.NotNull(host.World.Find("PauseMenu/PausePage"));
         Assert.Equal("Settings", Nav.Focused?.Name);
 
+        Choose("Achievements");
+        Assert.NotNull(host.World.Find("PauseMenu/AchievementsPage"));
+        Tap("Cancel");
+        Assert.Equal("Achievements", Nav.Focused?.Name);
+
         Tap("Pause");
         Assert.False(PauseMenu.Paused);
     }

@@ -40,6 +40,15 @@ public sealed class PauseMenu : Component
 
     public UIButton? mainMenuButton;
 
+    /// <summary>Opens the achievements page.</summary>
+    public UIButton? achievementsButton;
+
+    /// <summary>Back from the achievements page.</summary>
+    public UIButton? backButtonAchievements;
+
+    /// <summary>The achievements page.</summary>
+    public SceneObject? achievementsMenu;
+
     /// <summary>Closes the program, after the same confirmation as the main menu button.</summary>
     public UIButton? quitButton;
 
@@ -104,6 +113,7 @@ public sealed class PauseMenu : Component
         CanvasGroupToggle.Set(mainCanvas, true);
         Show(pauseMenu, false);
         Show(settingMenu, false);
+        Show(achievementsMenu, false);
         Show(leaveConfirm, false);
         leaving = Leaving.None;
         World.Time.TimeScale = 1f;
@@ -120,6 +130,20 @@ public sealed class PauseMenu : Component
     public void CloseSettings()
     {
         Show(settingMenu, false);
+        Show(pauseMenu, true);
+    }
+
+    /// <summary>From the pause page to the achievements page.</summary>
+    public void OpenAchievements()
+    {
+        Show(pauseMenu, false);
+        Show(achievementsMenu, true);
+    }
+
+    /// <summary>From the achievements page back to the pause page.</summary>
+    public void CloseAchievements()
+    {
+        Show(achievementsMenu, false);
         Show(pauseMenu, true);
     }
 
@@ -197,6 +221,8 @@ public sealed class PauseMenu : Component
         Wire(unpauseButton, Resume);
         Wire(settingButton, OpenSettings);
         Wire(backButtonSettings, CloseSettings);
+        Wire(achievementsButton, OpenAchievements);
+        Wire(backButtonAchievements, CloseAchievements);
         Wire(mainMenuButton, AskMainMenu);
         Wire(quitButton, AskQuit);
         Wire(leaveYesButton, ConfirmLeave);
