@@ -74,6 +74,7 @@ public sealed class UINavigation
     private long serial;
     private SceneObject? hovered;
     private bool primeHeld;
+    private bool idsRead;
 
     internal UINavigation(UISystem ui) => this.ui = ui;
 
@@ -222,8 +223,9 @@ public sealed class UINavigation
     private void ReadInput()
     {
         var input = ui.World.Input;
-        if (actionIds[0] == 0 && submitId == 0)
+        if (!idsRead)
         {
+            idsRead = true;
             actionIds[(int)NavDirection.Up] = input.Id(UpAction);
             actionIds[(int)NavDirection.Down] = input.Id(DownAction);
             actionIds[(int)NavDirection.Left] = input.Id(LeftAction);

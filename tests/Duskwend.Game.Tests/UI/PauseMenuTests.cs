@@ -79,7 +79,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(PauseMenu.Paused);
         Assert.Equal(1f, host.World.Time.TimeScale);
         Assert.Equal(1f, Hud.alpha);
-        Assert.False(host.World.Find("PauseMenu/PausePage") is not null);
+        Assert.Null(host.World.Find("PauseMenu/PausePage"));
         host.StepSeconds(1f);
         Assert.True(ticker.Ticks > ticks);
     }
@@ -146,7 +146,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(1f, host.World.Time.TimeScale);
         Assert.Equal(PauseMenu.MainMenuScene, LoadLevel.Instance!.sceneToLoad);
         host.Step(3);
-        Assert.Contains(host.World.Notices[0].Text, "The way to Main Menu could not be opened.", StringComparison.Ordinal);
+        Assert.Contains("The way to Main Menu could not be opened.", host.World.Notices[0].Text, StringComparison.Ordinal);
         Assert.NotNull(host.World.Find("Player"));
         Assert.Equal(1f, Hud.alpha);
     }
