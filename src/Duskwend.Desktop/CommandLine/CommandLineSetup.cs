@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door or bridge.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge or pause-menu.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -170,8 +170,10 @@ internal static class CommandLineSetup
                 return ShownScreen.Door;
             case "bridge":
                 return ShownScreen.Bridge;
+            case "pause-menu":
+                return ShownScreen.PauseMenu;
             default:
-                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door or bridge, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge or pause-menu, not '{text}'.");
                 return ShownScreen.None;
         }
     }

@@ -80,4 +80,7 @@ internal enum ShownScreen
 
     /// <summary>The level's lever bridge has dropped into place and the hero stands at its near end.</summary>
     Bridge,
+
+    /// <summary>The level is paused with its pause menu open.</summary>
+    PauseMenu,
 }

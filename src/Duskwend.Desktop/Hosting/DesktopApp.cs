@@ -169,6 +169,7 @@ internal sealed class DesktopApp
                 renderer.Add(new WorldOverlayPass(ui));
                 renderer.Add(new CanvasPass(ui));
                 renderer.Add(new PromptPass(ui, world.GetSystem<PlayerSettings>()));
+                renderer.Add(new FocusPass(ui));
                 renderer.Add(new HudPass(ui));
                 renderer.Add(new StatsOverlayPass(ui));
                 renderer.Add(new PausedOverlayPass(ui));

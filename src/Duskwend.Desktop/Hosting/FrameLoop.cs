@@ -21,6 +21,7 @@ internal sealed class FrameLoop(
     DesktopOptions options, World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio)
 {
     private readonly RaylibInputDevices devices = new();
+    private bool hadFocus = true;
 
     /// <summary>Applies the player's settings changed in the frame's step, before it is drawn.</summary>
     public SettingsApplier? Settings { get; init; }
@@ -36,7 +37,8 @@ internal sealed class FrameLoop(
         benchmark?.Start(last);
         renderer.Profile = profile;
         var frames = 0L;
-        while (!Raylib.WindowShouldClose())
+        // The game's quit (the pause menu's, the main menu's) ends the loop as closing the window does.
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             var now = clock.Seconds;
             var delta = now - last;
@@ -89,14 +91,17 @@ internal sealed class FrameLoop(
 
         BrightnessKeys.Handle(devices, renderer.Settings, world.Preferences, world.Notices);
 
-        // Esc or Start pauses and resumes until the game has a pause menu of its own; out of focus the
-        // world stands still too. Unattended runs (a frame count, a benchmark) never pause.
-        if (!options.Unattended && !input.Capturing && PauseTogglePressed())
+        // Esc and Start belong to the game's pause menu. Out of focus the world stands still, and asks the
+        // game to pause, so the player comes back to the pause menu rather than into a running fight.
+        // Unattended runs (a frame count, a benchmark) never pause.
+        var focused = window.HasFocus;
+        if (!options.Unattended && hadFocus && !focused)
         {
-            ui.PausedByPlayer = !ui.PausedByPlayer;
+            world.RequestPause();
         }
 
-        ui.Paused = !options.Unattended && (ui.PausedByPlayer || !window.HasFocus);
+        hadFocus = focused;
+        ui.Paused = !options.Unattended && !focused;
     }
 
     private void Step(double delta)
@@ -125,24 +130,5 @@ internal sealed class FrameLoop(
         {
             renderer.Render(world, width, height);
         }
-    }
-
-    private bool PauseTogglePressed()
-    {
-        // From the frame's key presses: an Esc tap shorter than a frame never shows as down.
-        if (devices.WasKeyPressed(KeyboardKey.Escape))
-        {
-            return true;
-        }
-
-        for (var pad = 0; pad < 4; pad++)
-        {
-            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

@@ -67,6 +67,9 @@ internal static class ShownScreens
                 lever.OnLeverActivateAnimEvent();
                 hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(bridge.bridgeAfterActivationPos - bridge.Transform.Forward * BridgeDistance);
                 return;
+            case ShownScreen.PauseMenu when PauseMenu.Instance is { } pause:
+                pause.Pause();
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

@@ -77,6 +77,12 @@ internal sealed record InputBindings(float DeadZone, float TriggerThreshold, IRe
             new ActionBinding("Heal", [KeyboardKey.Q], [], [PadButton.North]),
             new ActionBinding("Interact", [KeyboardKey.E], [], [PadButton.South]),
             new ActionBinding("Pause", [KeyboardKey.Escape], [], [PadButton.Start]),
+            new ActionBinding("MenuUp", [KeyboardKey.Up], [], [PadButton.DPadUp]),
+            new ActionBinding("MenuDown", [KeyboardKey.Down], [], [PadButton.DPadDown]),
+            new ActionBinding("MenuLeft", [KeyboardKey.Left], [], [PadButton.DPadLeft]),
+            new ActionBinding("MenuRight", [KeyboardKey.Right], [], [PadButton.DPadRight]),
+            new ActionBinding("Submit", [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space], [], [PadButton.South]),
+            new ActionBinding("Cancel", [KeyboardKey.Escape, KeyboardKey.Backspace], [], [PadButton.East]),
         ],
         Axes:
         [

@@ -18,13 +18,21 @@ internal sealed class PointerTracker
     private readonly List<int> down = [];
     private readonly List<int> seen = [];
     private readonly List<Vector2> lastPositions = [];
+    private bool mouseKnown;
 
     /// <summary>True when the last update saw a real finger.</summary>
     public bool SawTouch { get; private set; }
 
     public void Update(InputState input, Vector2 mouse, bool mouseDown, ReadOnlySpan<TouchPoint> touches)
     {
-        input.SetPointer(MousePointer, mouse, mouseDown);
+        // The window library says (0, 0) until the system first tells it where the mouse is; that corner
+        // is no place the player put the mouse, and the jump from it would count as moving it.
+        mouseKnown |= mouse != Vector2.Zero || mouseDown;
+        if (mouseKnown)
+        {
+            input.SetPointer(MousePointer, mouse, mouseDown);
+        }
+
         seen.Clear();
         SawTouch = false;
         for (var i = 0; i < touches.Length; i++)

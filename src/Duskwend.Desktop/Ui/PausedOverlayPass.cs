@@ -10,7 +10,6 @@ internal sealed class PausedOverlayPass(UiState ui) : IRenderPass
 {
     private readonly TextBuffer title = new TextBuffer().Append("Paused"u8);
     private readonly TextBuffer focusHint = new TextBuffer().Append("Return to the window to carry on"u8);
-    private readonly TextBuffer resumeHint = new TextBuffer().Append("Press Esc or Start to carry on"u8);
 
     public RenderStage Stage => RenderStage.Screen;
 
@@ -29,7 +28,7 @@ internal sealed class PausedOverlayPass(UiState ui) : IRenderPass
         var titleWidth = UiDraw.Measure(ui.Fonts.Title, title, titleSize).X;
         var y = h * 0.5f - titleSize * 0.75f;
         UiDraw.ShadowedText(ui.Fonts.Title, title, new Vector2((w - titleWidth) * 0.5f, y), titleSize, new Color(236, 224, 198, 255));
-        var hint = ui.PausedByPlayer ? resumeHint : focusHint;
+        var hint = focusHint;
         var hintSize = 24f * s;
         var hintWidth = UiDraw.Measure(ui.Fonts.Body, hint, hintSize).X;
         UiDraw.ShadowedText(ui.Fonts.Body, hint, new Vector2((w - hintWidth) * 0.5f, y + titleSize * 1.1f), hintSize, new Color(214, 202, 180, 220));

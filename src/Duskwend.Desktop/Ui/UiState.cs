@@ -22,9 +22,6 @@ internal sealed class UiState
 
     public bool Paused { get; set; }
 
-    /// <summary>True while the player paused with Esc or Start (as opposed to the window losing focus).</summary>
-    public bool PausedByPlayer { get; set; }
-
     public bool ShowStats { get; set; }
 
     public InputDevice LastDevice { get; set; }

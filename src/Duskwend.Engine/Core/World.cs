@@ -59,6 +59,7 @@ public sealed class World : IDisposable
     private readonly List<EngineSystem> systems = [];
     private readonly bool rethrow;
     private double fixedAccumulator;
+    private bool pauseRequestPending;
     private Exception? pendingRethrow;
 
     /// <summary>Creates a world with the given options.</summary>
@@ -150,7 +151,10 @@ public sealed class World : IDisposable
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>True once the game asked to close (the main menu's quit); the program that runs the world ends after this frame.</summary>
+    /// <summary>
+    /// True once the game asked the program to close (a menu's quit); the desktop ends its loop after this
+    /// frame, saving what closing the world saves. Headless hosts only record it.
+    /// </summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the program that runs the world to close once the current frame is done; headless hosts only record it.</summary>
@@ -165,6 +169,15 @@ public sealed class World : IDisposable
 
     /// <summary>How many component errors were caught.</summary>
     public int ErrorCount { get; private set; }
+
+    /// <summary>
+    /// True for the one frame after <see cref="RequestPause"/>: the host asks the game to pause (the window
+    /// lost the focus), and the game's pause menu, if the scene has one, opens on it.
+    /// </summary>
+    public bool PauseRequested { get; private set; }
+
+    /// <summary>Asks the game to pause in the next frame; see <see cref="PauseRequested"/>.</summary>
+    public void RequestPause() => pauseRequestPending = true;
 
     internal Lifecycle Lifecycle { get; }
 
@@ -403,6 +416,8 @@ public sealed class World : IDisposable
             Time.FrameCount++;
             Time.UnscaledDeltaTime = unscaled;
             Time.UnscaledTime += unscaled;
+            PauseRequested = pauseRequestPending;
+            pauseRequestPending = false;
 
             Input.BeginFrame();
             Lifecycle.RunPendingStarts();

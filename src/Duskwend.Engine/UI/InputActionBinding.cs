@@ -99,6 +99,16 @@ public sealed class InputActionBinding : Component
         }
     }
 
+    /// <summary>Lets go of the control and feeds the stick nothing: a menu page has the keys this frame.</summary>
+    internal void Suppress()
+    {
+        Release();
+        if (mode == InputBindingMode.Stick)
+        {
+            joystick?.SetExternalInput(Vector2.Zero);
+        }
+    }
+
     private void Release()
     {
         if (holding)

@@ -19,6 +19,12 @@ public sealed class UISystem : EngineSystem
     private readonly List<UIGraphic> drawOrder = [];
     private readonly List<Track> tracks = [];
 
+    /// <summary>Creates the system; the navigation reads the world's input.</summary>
+    public UISystem() => Navigation = new UINavigation(this);
+
+    /// <summary>Keyboard and gamepad focus on menu pages; see <see cref="UINavigation"/>.</summary>
+    public UINavigation Navigation { get; }
+
     /// <summary>UI lays out for drawing after cameras and effects moved.</summary>
     public override int Order => 200;
 
@@ -153,11 +159,24 @@ public sealed class UISystem : EngineSystem
     {
         Layout();
         ProcessPointers();
+        Navigation.Step();
         for (var i = bindings.Count - 1; i >= 0; i--)
         {
-            if (i < bindings.Count)
+            if (i >= bindings.Count)
             {
-                bindings[i].Apply();
+                continue;
+            }
+
+            // While a menu page holds the focus its keys are the menu's: Enter must not also attack. A key the
+            // menu used this frame does nothing else either (Space pressed the focused button, not also Back).
+            var binding = bindings[i];
+            if (Navigation.HoldsFocus && (Navigation.SubmitUsed || Navigation.CancelUsed || !Navigation.IsInFocusedPage(binding.Object)))
+            {
+                binding.Suppress();
+            }
+            else
+            {
+                binding.Apply();
             }
         }
 
@@ -323,6 +342,13 @@ public sealed class UISystem : EngineSystem
                 {
                     Send(track.Hover, Kind.Enter, e);
                 }
+            }
+
+            // A pointer that moves or presses over a control takes the menu focus there; one resting where a
+            // page happens to open does not.
+            if (track.Hover is not null && (delta != Vector2.Zero || pointer.Pressed))
+            {
+                Navigation.Hovered(track.Hover);
             }
 
             var releaseFirst = pointer.Pressed && pointer.Released && pointer.Down;

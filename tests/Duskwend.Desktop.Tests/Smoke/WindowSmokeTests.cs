@@ -207,4 +207,51 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             Assert.True(button > 6, $"no text-like contrast on the revive button ({button:F1} edges per row)");
         }
     }
+
+    [Fact]
+    public void The_sewers_pause_menu_dims_the_level_and_rings_its_focused_button()
+    {
+        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
+        var shot = Path.Combine(folder, "pause-menu.png");
+
+        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
+            "--scene", "SewersScene", "--frames", "60", "--show", "pause-menu", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
+
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
+        Directory.CreateDirectory(KeptPictures);
+        File.Copy(shot, Path.Combine(KeptPictures, "sewers-pause-menu.png"), overwrite: true);
+        output.WriteLine($"picture: {Path.Combine(KeptPictures, "sewers-pause-menu.png")}");
+        var image = PngImage.Read(shot);
+
+        // The level behind is dimmed and the HUD gone; the panel's gold title reads "Paused" at the top.
+        Assert.True(PictureChecks.MeanLuma(image, 0, 200, 300, 700) < 40, "the level behind the menu is not dimmed");
+        Assert.True(PictureChecks.MeanLuma(image, 60, 60, 370, 100) < 40, "the health bar still shows over the pause menu");
+        var title = GoldPixels(image, 575, 140, 705, 190);
+        Assert.True(title > 50, $"no gold title over the menu ({title} gold pixels)");
+        var labels = PictureChecks.EdgesPerRow(image, 560, 302, 720, 328, 40);
+        Assert.True(labels > 6, $"no text-like contrast on the Settings button ({labels:F1} edges per row)");
+
+        // The focus opens on Resume: its ring is lit, and no ring lies round the buttons under it.
+        var ringed = RingPixels(image, 470, 203, 810, 219);
+        var under = RingPixels(image, 470, 346, 810, 357);
+        Assert.True(ringed > 200 && under < 20, $"the focus ring is not round Resume alone ({ringed} lit pixels over it, {under} under it)");
+    }
+
+    private static int RingPixels(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = image.Pixel(x, y);
+                if (p.R > 200 && p.G > 160 && p.B < 160)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
 }
