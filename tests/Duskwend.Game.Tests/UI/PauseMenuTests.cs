@@ -127,8 +127,9 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
-    public void Main_menu_asks_first_then_restores_time_and_asks_the_loader_for_the_menu()
+    public void Main_menu_asks_first_then_restores_time_and_loads_the_menu()
     {
+        host.World.Preferences.SetInt(CheckIfTutorialNeeded.NOT_FIRST_TIME, 1); // a returning player: the menu stays
         Tap("Pause");
         Choose("MainMenu");
         Assert.True(Menu.IsConfirmingLeave);
@@ -141,14 +142,12 @@ public sealed class PauseMenuTests : IDisposable
         Tap("MenuRight");
         Tap("Submit");
 
-        // The menu scene is not in this build: the load fails with a notice, and play goes on.
+        // Time runs again at once, and the untimed load replaces the level by the main menu.
         Assert.False(PauseMenu.Paused);
         Assert.Equal(1f, host.World.Time.TimeScale);
-        Assert.Equal(PauseMenu.MainMenuScene, LoadLevel.Instance!.sceneToLoad);
-        host.Step(3);
-        Assert.Contains("The way to Main Menu could not be opened.", host.World.Notices[0].Text, StringComparison.Ordinal);
-        Assert.NotNull(host.World.Find("Player"));
-        Assert.Equal(1f, Hud.alpha);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == PauseMenu.MainMenuScene, 120), "the main menu never loaded");
+        Assert.Null(host.World.Find("Player"));
+        Assert.Equal(0, host.World.ErrorCount);
     }
 
     [Fact]
