@@ -46,10 +46,9 @@ internal static class ShownScreens
             case ShownScreen.Settings when world.FindObjectOfType<MainMenu>() is { } menu:
                 menu.OpenSettings();
                 return;
-            case ShownScreen.Settings when world.FindObjectOfType<SettingsMenu>(includeInactive: true) is { } settings:
-                // As a menu would: the controls step aside while the page is open.
-                Engine.UI.CanvasGroupToggle.Set(world.FindObjectOfType<InteractionWithObjectsUI>()?.mainCanvas, false);
-                settings.Open();
+            case ShownScreen.Settings when PauseMenu.Instance is { } pause:
+                pause.Pause();
+                pause.OpenSettings();
                 return;
             case ShownScreen.Loading when LoadLevel.Instance is { } loader:
                 FlowScreens.HoldLoadingScreen(world, loader);

@@ -112,6 +112,35 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_and_achievements_pages_open_inside_the_menu_and_their_own_back_returns_to_it()
+    {
+        Tap("Pause");
+        Choose("Settings");
+        var settings = host.World.FindObjectOfType<SettingsMenu>()!;
+        Assert.True(settings.IsOpen);
+
+        // Step: the page's own Back button, as the mouse or Enter presses it.
+        Assert.True(settings.backButton!.Press());
+        host.Step();
+        Assert.False(settings.IsOpen);
+        Assert.True(Menu.pauseMenu!.ActiveSelf);
+        Assert.False(Menu.settingMenu!.ActiveSelf);
+
+        Choose("Achievements");
+        var achievements = host.World.FindObjectOfType<AchievementsPage>()!;
+        Assert.True(achievements.IsShown);
+        Assert.Equal(AchievementIds.All.Count, achievements.Rows.Count);
+
+        // Step: resuming from an inner page closes it too, and the next pause starts on the pause page.
+        Tap("Pause");
+        Assert.False(PauseMenu.Paused);
+        Assert.False(achievements.IsShown);
+        Tap("Pause");
+        Assert.True(Menu.pauseMenu!.ActiveSelf);
+        Assert.False(Menu.achievementsMenu!.ActiveSelf);
+    }
+
+    [Fact]
     public void While_paused_enter_and_a_do_not_reach_the_hero()
     {
         Tap("Pause");

@@ -109,6 +109,17 @@ public sealed class PauseMenu : Component
     /// <summary>Runs time again, shows the HUD and closes every page of the menu.</summary>
     public void Resume()
     {
+        // The inner pages first: closing them sends the player back to the pause page, which goes next.
+        if (settingsPage is { IsOpen: true })
+        {
+            settingsPage.Close();
+        }
+
+        if (achievementsPage is { IsShown: true })
+        {
+            achievementsPage.Hide();
+        }
+
         Paused = false;
         CanvasGroupToggle.Set(mainCanvas, true);
         Show(pauseMenu, false);
@@ -124,13 +135,31 @@ public sealed class PauseMenu : Component
     {
         Show(pauseMenu, false);
         Show(settingMenu, true);
+        settingsPage ??= settingMenu?.GetComponentInChildren<SettingsMenu>(includeInactive: true);
+        if (settingsPage is not null && subscribedSettings != settingsPage)
+        {
+            // The page's components exist only once its object was first shown.
+            subscribedSettings = settingsPage;
+            settingsPage.OnBack.Subscribe(this, _ => CloseSettings());
+        }
+
+        settingsPage?.Open();
     }
 
-    /// <summary>From the settings page back to the pause page.</summary>
+    /// <summary>From the settings page back to the pause page (the page's own Back closes it and lands here).</summary>
     public void CloseSettings()
     {
-        Show(settingMenu, false);
-        Show(pauseMenu, true);
+        if (settingsPage is { IsOpen: true })
+        {
+            settingsPage.Close(); // raises OnBack, which comes back here with the page closed
+            return;
+        }
+
+        if (settingMenu is { ActiveSelf: true })
+        {
+            Show(settingMenu, false);
+            Show(pauseMenu, Paused);
+        }
     }
 
     /// <summary>From the pause page to the achievements page.</summary>
@@ -138,13 +167,30 @@ public sealed class PauseMenu : Component
     {
         Show(pauseMenu, false);
         Show(achievementsMenu, true);
+        achievementsPage ??= achievementsMenu?.GetComponentInChildren<AchievementsPage>(includeInactive: true);
+        if (achievementsPage is not null && subscribedAchievements != achievementsPage)
+        {
+            subscribedAchievements = achievementsPage;
+            achievementsPage.OnHidden.Subscribe(this, _ => CloseAchievements());
+        }
+
+        achievementsPage?.Show();
     }
 
     /// <summary>From the achievements page back to the pause page.</summary>
     public void CloseAchievements()
     {
-        Show(achievementsMenu, false);
-        Show(pauseMenu, true);
+        if (achievementsPage is { IsShown: true })
+        {
+            achievementsPage.Hide(); // raises OnHidden, which comes back here with the page hidden
+            return;
+        }
+
+        if (achievementsMenu is { ActiveSelf: true })
+        {
+            Show(achievementsMenu, false);
+            Show(pauseMenu, Paused);
+        }
     }
 
     /// <summary>Asks before going to the main menu.</summary>
@@ -264,6 +310,11 @@ public sealed class PauseMenu : Component
         Show(pauseMenu, false);
         Show(leaveConfirm, true);
     }
+
+    private SettingsMenu? settingsPage;
+    private SettingsMenu? subscribedSettings;
+    private AchievementsPage? achievementsPage;
+    private AchievementsPage? subscribedAchievements;
 
     private static void Show(SceneObject? page, bool shown) => page?.SetActive(shown);
 

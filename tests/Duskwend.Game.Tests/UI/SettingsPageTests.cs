@@ -8,9 +8,9 @@ using Duskwend.Game.Flow;
 using Duskwend.Game.Player;
 using Duskwend.Game.UI;
 
-namespace Duskwend.Game.Tests.Ui;
+namespace Duskwend.Game.Tests.UI;
 
-/// <summary>The settings page of the training yard, headless, over a data folder kept between starts.</summary>
+/// <summary>The settings page of the training yard's pause menu, headless, over a data folder kept between starts.</summary>
 public sealed class SettingsPageTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-settings-" + Guid.NewGuid().ToString("N"));
@@ -43,10 +43,13 @@ public sealed class SettingsPageTests : IDisposable
         ], static (_, name) => name == "Bogus" ? null : name);
         host.LoadScene("TrainingYard");
         host.Step(2);
-        var menu = host.World.FindObjectOfType<SettingsMenu>()!;
+        SettingsMenu menu;
         using (host.World.Enter())
         {
-            menu.Open();
+            // As the player gets there: the pause menu, then its settings page.
+            PauseMenu.Instance!.Pause();
+            PauseMenu.Instance.OpenSettings();
+            menu = host.World.FindObjectOfType<SettingsMenu>()!;
         }
 
         host.Step();
@@ -211,6 +214,11 @@ public sealed class SettingsPageTests : IDisposable
     public void Toggled_block_raises_the_guard_on_one_press_and_lowers_it_on_the_next()
     {
         var (host, _, settings) = Start();
+        using (host.World.Enter())
+        {
+            PauseMenu.Instance!.Resume(); // back in play, with the mode chosen on the page
+        }
+
         var guard = host.World.Find("Player")!.GetComponent<Player_BlockAttacks>()!;
         settings.BlockMode = BlockMode.Toggle;
         void Tap()
