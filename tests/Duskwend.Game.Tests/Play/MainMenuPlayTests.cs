@@ -163,6 +163,46 @@ public sealed class MainMenuPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_is_worked_with_the_keys_alone()
+    {
+        var host = Start();
+        host.Step(2);
+        var menu = host.World.FindObjectOfType<MainMenu>()!;
+        var nav = host.World.GetSystem<Duskwend.Engine.UI.UISystem>().Navigation;
+        void Tap(string action)
+        {
+            host.World.Input.SetHeld(action, true);
+            host.Step();
+            host.World.Input.SetHeld(action, false);
+            host.Step();
+        }
+
+        Assert.Equal("PlayButton", nav.Focused?.Name);
+
+        // Step: down to Settings and in; Esc comes back to the list with the focus where it was.
+        Tap("MenuDown");
+        Tap("MenuDown");
+        Tap("MenuDown");
+        Assert.Equal("SettingsButton", nav.Focused?.Name);
+        Tap("Submit");
+        Assert.Equal("SettingsPage", menu.Shown!.Object.Name);
+        Tap("Cancel");
+        Assert.Equal("MainPage", menu.Shown!.Object.Name);
+        Assert.Equal("SettingsButton", nav.Focused?.Name);
+
+        // Step: a new game asks first, with "keep my game" focused, and Esc keeps it.
+        Tap("MenuUp");
+        Tap("MenuUp");
+        Assert.Equal("NewGameButton", nav.Focused?.Name);
+        Tap("Submit");
+        Assert.Equal("NewGameConfirm", menu.Shown!.Object.Name);
+        Assert.Equal("CancelButton", nav.Focused?.Name);
+        Tap("Cancel");
+        Assert.Equal("MainPage", menu.Shown!.Object.Name);
+        Assert.Equal(0, host.World.ErrorCount);
+    }
+
+    [Fact]
     public void The_credits_show_the_makers_then_every_font_licence_page_by_page()
     {
         var host = Start();
