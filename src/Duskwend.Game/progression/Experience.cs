@@ -25,12 +25,16 @@ public sealed class Experience : Component, IContentCheck
     private AudioSource? audioSource;
     private TemporaryEffects? temporaryEffects;
     private int points;
+    private int earned;
 
     /// <summary>The running world's souls: the most recently created holder of them.</summary>
     public static Experience? Instance => World.Running?.Services.Get<Experience>();
 
     /// <summary>The souls carried.</summary>
     public int ExperiencePoints => points;
+
+    /// <summary>Every soul gained in this level, spent, lost or kept: the level's score.</summary>
+    public int SoulsEarned => earned;
 
     public void CheckContent(ContentCheck check)
     {
@@ -46,7 +50,9 @@ public sealed class Experience : Component, IContentCheck
 
     public void AddXP(int _experience)
     {
-        points += _experience + SoulGainBonus();
+        var gained = _experience + SoulGainBonus();
+        points += gained;
+        earned += Math.Max(0, gained);
         if (experienceGainClip is not null)
         {
             AudioManager.Instance.PlaySFX(experienceGainClip, audioSource);

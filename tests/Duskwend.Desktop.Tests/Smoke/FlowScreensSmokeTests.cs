@@ -53,9 +53,9 @@ public sealed class FlowScreensSmokeTests(ITestOutputHelper output) : IDisposabl
 
         var name = PictureChecks.EdgesPerRow(image, 420, 285, 860, 330, 40);
         Assert.True(name > 8, $"no level name on the panel ({name:F1} edges per row)");
-        var kills = PictureChecks.EdgesPerRow(image, 580, 380, 700, 408, 40);
+        var kills = PictureChecks.EdgesPerRow(image, 580, 372, 700, 396, 40);
         Assert.True(kills > 4, $"no kills line ({kills:F1} edges per row)");
-        var deaths = PictureChecks.MeanColour(image, 578, 425, 700, 450);
+        var deaths = PictureChecks.MeanColour(image, 578, 412, 700, 434);
         Assert.True(deaths.R > deaths.G + 15, $"the deaths line is not red: {deaths}");
         var button = PictureChecks.EdgesPerRow(image, 580, 505, 700, 530, 40);
         Assert.True(button > 4, $"no label on the button on ({button:F1} edges per row)");

@@ -95,6 +95,34 @@ public sealed class LevelChainPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_end_screen_shows_the_souls_earned_in_the_level_and_puts_them_on_the_leaderboard()
+    {
+        Start("SewersScene");
+        using (host.World.Enter())
+        {
+            var souls = Duskwend.Game.Progression.Experience.Instance!;
+            souls.AddXP(120);
+            souls.DeductXP(100); // spent souls still count: the score is what the level gave
+        }
+
+        host.Step(2); // the local profile signs in on the first frames
+        StepInto("ExitToCistern");
+        var menu = host.World.FindObjectOfType<EndGameMenu>()!;
+        Assert.True(menu.Shown);
+        Assert.Equal("Souls earned: 120", menu.soulsText!.Text);
+
+        // Shown again (walked out and in): the best stays the level's score.
+        using (host.World.Enter())
+        {
+            menu.TurnOnTheEndGame();
+        }
+
+        host.Step(3);
+        var board = host.World.Services.Shared<GameServicesState>().platform!;
+        Assert.Equal(120, board.BestScore(GameServicesClient.leaderboardID));
+    }
+
+    [Fact]
     public void Back_in_an_earlier_level_the_record_goes_down_to_it_and_its_exit_leads_straight_on()
     {
         Start("Sewers");

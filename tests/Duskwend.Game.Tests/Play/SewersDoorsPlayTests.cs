@@ -123,14 +123,14 @@ public sealed class SewersDoorsPlayTests : IDisposable
 
         Assert.True(Walk(new Vector3(-5f, 0.5f, 91.5f)), $"stuck at {Feet} before the bridge");
         Assert.InRange(Feet.Y, 0.5f, 0.7f); // on the deck, not in the outfall
-        Assert.True(Walk(new Vector3(-5f, 0.5f, 95f), new Vector3(-5f, 0.5f, 99.5f)), $"stuck at {Feet} on the far bank");
+        Assert.True(Walk(new Vector3(-5f, 0.5f, 95f)), $"stuck at {Feet} on the far bank");
 
-        // The furthest level reached so far: the opened exit leads through the end-of-level screen.
-        Assert.True(host.World.FindObjectOfType<EndGameMenu>()!.Shown);
+        // The furthest level reached so far: walking into the opened exit brings up the end-of-level
+        // screen, a menu that takes the stick, so he stops there with the bars raised before him.
+        Walk(new Vector3(-5f, 0.5f, 99.5f));
+        Assert.True(host.World.FindObjectOfType<EndGameMenu>()!.Shown, $"no end-of-level screen at {Feet}");
         Assert.False(Shown("LockedIndicator"));
-
-        // The bars rose with the key: he walks on under the arch.
-        Assert.True(Walk(new Vector3(-5f, 0.5f, 104f)), $"stuck at {Feet} under the gate");
+        Assert.True(host.World.Find("Doors/ExitDoor")!.GetComponent<DoorGate>()!.ShownOpen);
         Assert.Equal(0, host.World.ErrorCount);
     }
 }

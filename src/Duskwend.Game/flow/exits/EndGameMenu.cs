@@ -1,6 +1,7 @@
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.UI;
-using Duskwend.Engine.Content;
+using Duskwend.Game.Progression;
 
 namespace Duskwend.Game.Flow;
 
@@ -20,6 +21,9 @@ public sealed class EndGameMenu : Component, IContentCheck
     public UILabel? killsText;
 
     public UILabel? deathsText;
+
+    /// <summary>Shows the souls earned in the level, the score the leaderboard keeps; optional.</summary>
+    public UILabel? soulsText;
 
     /// <summary>The screen itself.</summary>
     public CanvasGroup? endGameCanvas;
@@ -52,6 +56,18 @@ public sealed class EndGameMenu : Component, IContentCheck
         if (levelNameText is not null)
         {
             levelNameText.Text = LevelTitles.Of(levelTitles, Object.Scene?.Name ?? "");
+        }
+
+        // The level's score is the souls earned in it, put on the local leaderboard once per level.
+        var souls = Experience.Instance?.SoulsEarned ?? 0;
+        if (soulsText is not null)
+        {
+            soulsText.Text = "Souls earned: " + souls;
+        }
+
+        if (!shown)
+        {
+            CloudSaves.Instance?.SubmitScore(souls);
         }
 
         CanvasGroupToggle.Set(endGameCanvas, true);
