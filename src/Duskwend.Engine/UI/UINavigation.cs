@@ -217,7 +217,27 @@ public sealed class UINavigation
             hovered = null;
         }
 
+        // A page that something else covers (a loading screen over the menu that started it) shows no
+        // focus and takes no keys: Enter must not press a button the player cannot see.
+        if (IsCovered())
+        {
+            HoldsFocus = false;
+            return;
+        }
+
         ReadInput();
+    }
+
+    private bool IsCovered()
+    {
+        if (Focused?.GetComponent<UIRect>() is not { } rect)
+        {
+            return false;
+        }
+
+        var r = rect.ScreenRect;
+        var hit = ui.Raycast(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        return hit is not null && PageOf(hit.Object) != Page;
     }
 
     private void ReadInput()

@@ -113,6 +113,31 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_page_covered_by_a_screen_above_it_shows_no_focus_and_takes_no_keys()
+    {
+        Grid();
+        var presses = 0;
+        Button("A1").AddListener(() => presses++);
+        ui.Host.Step();
+        Assert.True(Nav.HoldsFocus);
+
+        // Step: a loading screen (a full-screen image on a higher canvas, no buttons) covers the menu.
+        var loading = ui.Canvas("Loading", sortOrder: 60);
+        ui.Widget("Screen", loading, 0, 0, 800, 600, b => b.With<UIImage>());
+        ui.Host.Step();
+        Tap("Submit");
+
+        Assert.False(Nav.HoldsFocus);
+        Assert.Equal(0, presses);
+
+        // Step: the screen goes, the menu answers again.
+        loading.SetActive(false);
+        ui.Host.Step();
+        Tap("Submit");
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
     public void Cancel_presses_the_back_button_and_a_page_opened_on_top_takes_the_focus()
     {
         Grid();
