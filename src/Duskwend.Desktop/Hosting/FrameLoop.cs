@@ -65,6 +65,11 @@ internal sealed class FrameLoop(
             }
 
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                LogFirstFrame();
+            }
+
             benchmark?.EndFrame(now);
             if (ui.Paused)
             {
@@ -130,5 +135,14 @@ internal sealed class FrameLoop(
         {
             renderer.Render(world, width, height);
         }
+    }
+
+    // How long a player waits from launching the program to its first picture (bench/desktop/startup.sh
+    // reads this line). Measured from the process's own start, so the runtime's start-up counts too.
+    private void LogFirstFrame()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var waited = DateTime.UtcNow - started;
+        world.Log.Info($"First frame shown {waited.TotalMilliseconds:F0} ms after the program started.");
     }
 }
