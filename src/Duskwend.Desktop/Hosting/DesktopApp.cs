@@ -40,7 +40,33 @@ internal sealed class DesktopApp
     public int Run()
     {
         var seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
-        var dataPath = options.DataDir ?? DataFolder.DefaultPath();
+        // The content check runs every level, and a level writes the save record as it starts: without a
+        // folder of its own it would overwrite the player's progress. It gets a throwaway one.
+        string? throwaway = options.CheckContent && options.DataDir is null
+            ? Path.Combine(Path.GetTempPath(), "duskwend-check-" + Guid.NewGuid().ToString("N"))
+            : null;
+        try
+        {
+            return Run(seed, throwaway ?? options.DataDir ?? DataFolder.DefaultPath());
+        }
+        finally
+        {
+            if (throwaway is not null && Directory.Exists(throwaway))
+            {
+                try
+                {
+                    Directory.Delete(throwaway, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // Left in the temporary folder; the system clears it.
+                }
+            }
+        }
+    }
+
+    private int Run(int seed, string dataPath)
+    {
         World world;
 
         // The log file lives in the data folder, which the world opens; what the world logs while it opens

@@ -64,6 +64,33 @@ public sealed class CommandLineProcessTests
     }
 
     [Fact]
+    public void The_content_check_leaves_the_players_save_and_preferences_alone()
+    {
+        // Every level writes the level reached as it starts: run against the player's own folder, the
+        // check would leave the record at whichever level it loaded last.
+        var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            const string record = """{"moneyAmount":35,"mapsUnlocked":2,"playerLevel":0,"healthLevel":0,"damageLevel":0,"staminaLevel":0,"soulAmount":0,"selectedCharacter":0,"betrayedVillage":false,"skinsBought":{"FemaleSkin":false,"Rufus":false,"Hermit":false,"Catherine":false,"Scotty":false}}""";
+            Directory.CreateDirectory(Path.Combine(data, "savegames"));
+            File.WriteAllText(Path.Combine(data, "savegames", "data.json"), record);
+
+            var (code, output, error) = ProgramRunner.RunWith(new Dictionary<string, string> { ["DUSKWEND_DATA_DIR"] = data }, false, TimeSpan.FromMinutes(2), "--check-content");
+
+            Assert.True(code == 0, $"exit code {code}\n{error}\n{output}");
+            Assert.Equal(record, File.ReadAllText(Path.Combine(data, "savegames", "data.json")));
+            Assert.Equal(["savegames"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_on_one_line_and_fails()
     {
         var data = Path.Combine(Path.GetTempPath(), "duskwend-cli-" + Guid.NewGuid().ToString("N"));

@@ -27,31 +27,35 @@ internal static class ProgramRunner
     }
 
     /// <summary>Runs the program, under a virtual screen when asked; the display is taken away otherwise.</summary>
-    public static (int ExitCode, string Out, string Error) Run(bool virtualScreen, TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Out, string Error) Run(bool virtualScreen, TimeSpan timeout, params string[] args) =>
+        RunWith(null, virtualScreen, timeout, args);
+
+    /// <summary>Runs the program like <see cref="Run"/> with extra environment variables.</summary>
+    public static (int ExitCode, string Out, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, bool virtualScreen, TimeSpan timeout, params string[] args)
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        return Start([dotnet, ProgramPath], virtualScreen, timeout, args);
+        return Start([dotnet, ProgramPath], virtualScreen, timeout, args, environment);
     }
 
     /// <summary>Runs a program file of its own (a published build), like <see cref="Run"/>.</summary>
     public static (int ExitCode, string Out, string Error) RunExecutable(string executable, bool virtualScreen, TimeSpan timeout, params string[] args) =>
         Start([executable], virtualScreen, timeout, args);
 
-    private static (int ExitCode, string Out, string Error) Start(string[] command, bool virtualScreen, TimeSpan timeout, string[] args)
+    private static (int ExitCode, string Out, string Error) Start(string[] command, bool virtualScreen, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         // xvfb-run picks a free display by looking for its lock file, which races with virtual screens
         // that other processes on the machine start at the same moment: a display that could not be opened
         // is tried again on another one, as it says nothing about the program.
-        var result = StartOnce(command, virtualScreen, timeout, args);
+        var result = StartOnce(command, virtualScreen, timeout, args, environment);
         for (var retry = 0; virtualScreen && retry < 2 && result.ExitCode != 0 && (result.Error + result.Out).Contains("Failed to open display", StringComparison.Ordinal); retry++)
         {
-            result = StartOnce(command, virtualScreen, timeout, args);
+            result = StartOnce(command, virtualScreen, timeout, args, environment);
         }
 
         return result;
     }
 
-    private static (int ExitCode, string Out, string Error) StartOnce(string[] command, bool virtualScreen, TimeSpan timeout, string[] args)
+    private static (int ExitCode, string Out, string Error) StartOnce(string[] command, bool virtualScreen, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo
         {
@@ -88,6 +92,11 @@ internal static class ProgramRunner
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         using var process = Process.Start(start)!;
