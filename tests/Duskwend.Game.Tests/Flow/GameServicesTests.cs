@@ -12,30 +12,19 @@ public sealed class GameServicesTests : IDisposable
     private const string Record =
         """{"moneyAmount":77,"mapsUnlocked":1,"playerLevel":0,"healthLevel":0,"damageLevel":0,"staminaLevel":0,"soulAmount":0,"selectedCharacter":3,"betrayedVillage":false,"skinsBought":{"FemaleSkin":false,"Rufus":true,"Hermit":false,"Catherine":false,"Scotty":false}}""";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-services-" + Guid.NewGuid().ToString("N"));
-    private readonly List<HeadlessHost> hosts = [];
+    private readonly KeptFolder kept = new("services");
 
     private string CloudFile => Path.Combine(folder, "cloud", "savegames.bin");
 
     private string SaveFile => Path.Combine(folder, "savegames", "data.json");
 
-    public void Dispose()
-    {
-        foreach (var host in hosts)
-        {
-            host.Dispose();
-        }
+    private string folder => kept.Path;
 
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => kept.Dispose();
 
     private (HeadlessHost Host, GameServicesClient Client) Start(bool signIn = true)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
-        hosts.Add(host);
+        var host = kept.Start();
         if (!signIn)
         {
             host.World.Services.Shared<GameServicesState>().platform =
@@ -161,8 +150,7 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void A_second_game_services_object_in_a_later_scene_removes_itself_and_the_first_stays_signed_in()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
-        hosts.Add(host);
+        var host = kept.Start();
         host.LoadScene("TrainingYard");
         host.Step(2);
         var first = host.World.FindObjectOfType<GameServicesClient>()!;

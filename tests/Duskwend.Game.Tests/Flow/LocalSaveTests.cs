@@ -11,30 +11,19 @@ public sealed class LocalSaveTests : IDisposable
     private const string Sample =
         """{"moneyAmount":12,"mapsUnlocked":3,"playerLevel":4,"healthLevel":5,"damageLevel":6,"staminaLevel":7,"soulAmount":88,"selectedCharacter":2,"betrayedVillage":true,"skinsBought":{"FemaleSkin":false,"Rufus":true,"Hermit":false,"Catherine":false,"Scotty":false}}""";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-save-" + Guid.NewGuid().ToString("N"));
-    private readonly List<HeadlessHost> hosts = [];
+    private readonly KeptFolder kept = new("save");
 
     private string SaveFolder => Path.Combine(folder, "savegames");
 
     private string SaveFile => Path.Combine(SaveFolder, "data.json");
 
-    public void Dispose()
-    {
-        foreach (var host in hosts)
-        {
-            host.Dispose();
-        }
+    private string folder => kept.Path;
 
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => kept.Dispose();
 
     private (HeadlessHost Host, LocalSave Save) Start()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
-        hosts.Add(host);
+        var host = kept.Start();
         var save = ObjectBuilder.Create(host.World, "LocalSave").With<LocalSave>().Build().GetComponent<LocalSave>()!;
         return (host, save);
     }

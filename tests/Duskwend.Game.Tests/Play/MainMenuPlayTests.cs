@@ -8,21 +8,11 @@ namespace Duskwend.Game.Tests.Play;
 /// <summary>The main menu played headless over a data folder of its own, with stand-ins for the scenes it leaves for.</summary>
 public sealed class MainMenuPlayTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-menu-" + Guid.NewGuid().ToString("N"));
-    private readonly List<HeadlessHost> hosts = [];
+    private readonly KeptFolder kept = new("menu");
 
-    public void Dispose()
-    {
-        foreach (var host in hosts)
-        {
-            host.Dispose();
-        }
+    private string folder => kept.Path;
 
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => kept.Dispose();
 
     /// <summary>Starts the program's menu; the stand-ins are empty scenes under the names the menu loads.</summary>
     private HeadlessHost Start(bool returning = true, string? save = null, params string[] standIns)
@@ -33,8 +23,7 @@ public sealed class MainMenuPlayTests : IDisposable
             File.WriteAllText(Path.Combine(folder, LocalSave.RelativePath), save);
         }
 
-        var host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
-        hosts.Add(host);
+        var host = kept.Start();
         foreach (var name in standIns)
         {
             host.World.Scenes.Register(name, _ => { });
@@ -60,8 +49,7 @@ public sealed class MainMenuPlayTests : IDisposable
         var first = Start(returning: false, standIns: CheckIfTutorialNeeded.TUTORIAL_SCENE_NAME);
         Assert.True(first.StepUntil(() => ActiveScene(first) == "Tutorial", 120), "the first start did not reach the tutorial");
         Assert.Equal(1, first.World.Preferences.GetInt("FIRST_TIME"));
-        hosts.Remove(first);
-        first.Dispose();
+        kept.Stop(first);
 
         var second = Start(returning: false, standIns: CheckIfTutorialNeeded.TUTORIAL_SCENE_NAME);
         second.Step(120);

@@ -13,27 +13,16 @@ namespace Duskwend.Game.Tests.UI;
 /// <summary>The settings page of the training yard's pause menu, headless, over a data folder kept between starts.</summary>
 public sealed class SettingsPageTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "duskwend-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly List<HeadlessHost> hosts = [];
+    private readonly KeptFolder kept = new("settings");
 
-    public void Dispose()
-    {
-        foreach (var host in hosts)
-        {
-            host.Dispose();
-        }
+    private string folder => kept.Path;
 
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => kept.Dispose();
 
     /// <summary>A start of the yard, as the program makes it: the bindings declared, the page open.</summary>
     private (HeadlessHost Host, SettingsMenu Menu, PlayerSettings Settings) Start()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
-        hosts.Add(host);
+        var host = kept.Start();
         var settings = host.World.GetSystem<PlayerSettings>();
         settings.DefineBindings(
         [
@@ -56,12 +45,7 @@ public sealed class SettingsPageTests : IDisposable
         return (host, menu, settings);
     }
 
-    /// <summary>Ends a run as the program does: the world closes and writes the preferences.</summary>
-    private void Stop(HeadlessHost host)
-    {
-        host.Dispose();
-        hosts.Remove(host);
-    }
+    private void Stop(HeadlessHost host) => kept.Stop(host);
 
     private static T Part<T>(SettingsMenu menu, string path)
         where T : Component => menu.Transform.Find(path)!.Object.GetComponent<T>()!;
