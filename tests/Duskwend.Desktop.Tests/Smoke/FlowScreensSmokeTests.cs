@@ -17,18 +17,7 @@ public sealed class FlowScreensSmokeTests(ITestOutputHelper output) : IDisposabl
         }
     }
 
-    private PngImage Shoot(string name, params string[] arguments)
-    {
-        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
-        var shot = Path.Combine(folder, name + ".png");
-        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
-            [.. arguments, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1"]);
-        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
-        Directory.CreateDirectory(WindowSmokeTests.KeptPictures);
-        File.Copy(shot, Path.Combine(WindowSmokeTests.KeptPictures, name + ".png"), overwrite: true);
-        output.WriteLine($"picture: {Path.Combine(WindowSmokeTests.KeptPictures, name + ".png")}");
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(string name, params string[] arguments) => ProgramRunner.Shoot(folder, name, output, arguments);
 
     [Fact]
     public void The_loading_screen_shows_the_destination_large_a_filling_bar_and_a_tip_over_black()

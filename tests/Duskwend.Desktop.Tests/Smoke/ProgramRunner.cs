@@ -1,3 +1,4 @@
+using Duskwend.Desktop.Tests.Support;
 using System.Diagnostics;
 
 namespace Duskwend.Desktop.Tests.Smoke;
@@ -29,6 +30,24 @@ internal static class ProgramRunner
     /// <summary>Runs the program, under a virtual screen when asked; the display is taken away otherwise.</summary>
     public static (int ExitCode, string Out, string Error) Run(bool virtualScreen, TimeSpan timeout, params string[] args) =>
         RunWith(null, virtualScreen, timeout, args);
+
+    /// <summary>
+    /// Runs the program under the virtual screen with a screenshot of its last frame, a data folder and seed 1,
+    /// keeps the picture as NAME.png among <see cref="WindowSmokeTests.KeptPictures"/> and reads it back.
+    /// </summary>
+    public static PngImage Shoot(string folder, string name, Xunit.Abstractions.ITestOutputHelper? output, params string[] arguments)
+    {
+        Assert.True(Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {Packages}");
+        var shot = Path.Combine(folder, name + ".png");
+        var (code, stdout, error) = Run(true, TimeSpan.FromMinutes(3),
+            [.. arguments, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1"]);
+        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
+        var kept = Path.Combine(WindowSmokeTests.KeptPictures, name + ".png");
+        Directory.CreateDirectory(WindowSmokeTests.KeptPictures);
+        File.Copy(shot, kept, overwrite: true);
+        output?.WriteLine($"picture: {kept}");
+        return PngImage.Read(shot);
+    }
 
     /// <summary>Runs the program like <see cref="Run"/> with extra environment variables.</summary>
     public static (int ExitCode, string Out, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, bool virtualScreen, TimeSpan timeout, params string[] args)

@@ -19,16 +19,8 @@ public sealed class SettingsSmokeTests : IDisposable
     [Fact]
     public void The_settings_page_shows_its_title_tabs_and_volume_rows_over_the_yard()
     {
-        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
-        var shot = Path.Combine(folder, "settings.png");
-
-        var (code, output, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
-            "--scene", "TrainingYard", "--frames", "60", "--show", "settings", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
-
-        Assert.True(code == 0, $"exit code {code}\n{error}\n{output}");
-        Directory.CreateDirectory(WindowSmokeTests.KeptPictures);
-        File.Copy(shot, Path.Combine(WindowSmokeTests.KeptPictures, "settings-page.png"), overwrite: true);
-        var image = PngImage.Read(shot);
+        var image = ProgramRunner.Shoot(folder, "settings-page", null,
+            "--scene", "TrainingYard", "--frames", "60", "--show", "settings");
         var title = PictureChecks.MeanColour(image, 586, 88, 694, 112);
         Assert.True(title.R > title.B + 10, $"the page's title is not gold: {title}");
         // The empty lower half of the audio tab: the dark panel, the yard faintly through it.

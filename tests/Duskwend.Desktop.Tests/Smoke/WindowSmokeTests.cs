@@ -134,18 +134,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_fight_in_the_sewers_shows_the_hero_hurt_and_the_lock_on_his_foe()
     {
-        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
-        var shot = Path.Combine(folder, "fight.png");
-
         // Two and a half seconds before the entrance's first enemy, locked on: it has struck him by then.
-        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
-            "--scene", "SewersScene", "--frames", "150", "--show", "fight", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
-
-        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
-        Directory.CreateDirectory(KeptPictures);
-        File.Copy(shot, Path.Combine(KeptPictures, "sewers-fight.png"), overwrite: true);
-        output.WriteLine($"picture: {Path.Combine(KeptPictures, "sewers-fight.png")}");
-        var image = PngImage.Read(shot);
+        var image = ProgramRunner.Shoot(folder, "sewers-fight", output,
+            "--scene", "SewersScene", "--frames", "150", "--show", "fight");
 
         // The health bar shows only once he is hurt, and it is red; the lock's gold reticle hangs over the foe.
         var bar = PictureChecks.MeanColour(image, 80, 34, 340, 48);
@@ -211,17 +202,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_sewers_pause_menu_dims_the_level_and_rings_its_focused_button()
     {
-        Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
-        var shot = Path.Combine(folder, "pause-menu.png");
-
-        var (code, stdout, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
-            "--scene", "SewersScene", "--frames", "60", "--show", "pause-menu", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
-
-        Assert.True(code == 0, $"exit code {code}\n{error}\n{stdout}");
-        Directory.CreateDirectory(KeptPictures);
-        File.Copy(shot, Path.Combine(KeptPictures, "sewers-pause-menu.png"), overwrite: true);
-        output.WriteLine($"picture: {Path.Combine(KeptPictures, "sewers-pause-menu.png")}");
-        var image = PngImage.Read(shot);
+        var image = ProgramRunner.Shoot(folder, "sewers-pause-menu", output,
+            "--scene", "SewersScene", "--frames", "60", "--show", "pause-menu");
 
         // The level behind is dimmed and the HUD gone; the panel's gold title reads "Paused" at the top.
         Assert.True(PictureChecks.MeanLuma(image, 0, 200, 300, 700) < 40, "the level behind the menu is not dimmed");
