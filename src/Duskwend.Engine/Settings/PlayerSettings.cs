@@ -282,9 +282,12 @@ public sealed class PlayerSettings : EngineSystem
         }
 
         var mine = info.Names(device);
+        var menu = UI.UINavigation.IsMenuAction(action);
         foreach (var other in bindings)
         {
-            if (other == info)
+            // Menus and play never read the keys at once (a menu page that holds the focus silences the
+            // HUD's keys), so Space may both roll and press a menu button: only actions of one kind clash.
+            if (other == info || UI.UINavigation.IsMenuAction(other.Action) != menu)
             {
                 continue;
             }

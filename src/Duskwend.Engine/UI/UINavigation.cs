@@ -46,6 +46,10 @@ public sealed class UINavigation
     /// <summary>Action that presses the page's back button (Esc, B).</summary>
     public const string CancelAction = "Cancel";
 
+    /// <summary>True for the actions that only work menus (moves, submit, cancel).</summary>
+    public static bool IsMenuAction(string action) =>
+        action is UpAction or DownAction or LeftAction or RightAction or SubmitAction or CancelAction;
+
     /// <summary>The movement stick's axes; pushed past half way they move the focus too.</summary>
     public const string StickX = "MoveX";
 

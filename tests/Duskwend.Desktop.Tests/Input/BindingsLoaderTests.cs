@@ -22,6 +22,18 @@ public sealed class BindingsLoaderTests
         Assert.Equal(Describe(defaults), Describe(result.Bindings));
     }
 
+    [Fact]
+    public void The_shipped_bindings_show_no_clash_on_the_settings_page()
+    {
+        // Space rolls in play and presses in menus, Esc pauses and goes back: by design, not a clash.
+        using var host = new Duskwend.Engine.Hosting.HeadlessHost();
+        var settings = host.World.GetSystem<Duskwend.Engine.Settings.PlayerSettings>();
+        settings.DefineBindings(BindingNames.Defaults(BindingsLoader.Load(ShippedPath, File).Bindings), BindingNames.Label);
+
+        Assert.All(settings.Bindings, b => Assert.True(b.KeyConflict is null && b.PadConflict is null,
+            $"{b.Action} clashes with {b.KeyConflict ?? b.PadConflict}"));
+    }
+
     private static string Describe(InputBindings b) => string.Join("; ",
         b.Sticks.Select(s => $"{s.AxisX}/{s.AxisY} {s.Pad} {string.Join(",", s.Left)} {string.Join(",", s.Right)} {string.Join(",", s.Up)} {string.Join(",", s.Down)}")
             .Concat(b.Actions.Select(a => $"{a.Name}: {string.Join(",", a.Keys)} | {string.Join(",", a.Mouse)} | {string.Join(",", a.Pad)}"))
