@@ -49,7 +49,8 @@ internal sealed class HudPass(UiState ui) : IRenderPass
         UiDraw.ShadowedText(fonts.Body, scene, new Vector2(x + 2f * s, lineY + 8f * s), 24f * s, Muted);
 
         var pad = ui.LastDevice == InputDevice.Gamepad;
-        text.Clear().Append(pad ? "Start  pause       Right stick  look"u8 : "Esc  pause       F3  statistics       F11  full screen"u8);
+        // Scenes without a HUD have no pause menu either: only the window's own keys are offered.
+        text.Clear().Append(pad ? "Right stick  look"u8 : "F3  statistics       F5 F6  brightness       F11  full screen"u8);
         UiDraw.ShadowedText(fonts.Body, text, new Vector2(x, frame.WindowHeight - 46f * s), 20f * s, new Color(214, 202, 180, 170));
         frame.Stats.ScreenDraws += 6;
     }
