@@ -22,8 +22,15 @@ public sealed class BurnOrPoisonProjectile : ProjectileLogic
     /// <summary>Design setting: the damage of a hit, whatever the shooter passed.</summary>
     public float baseDamage = 10f;
 
-    /// <summary>Design setting: burning or poison.</summary>
-    public ProjectileType type = ProjectileType.Burn;
+    /// <summary>Design setting: burning or poison (in content "projectileType": "type" names the component there).</summary>
+    public ProjectileType projectileType = ProjectileType.Burn;
+
+    /// <summary>Burning or poison.</summary>
+    public ProjectileType type
+    {
+        get => projectileType;
+        set => projectileType = value;
+    }
 
     public override void Impact(Health health)
     {
@@ -33,7 +40,7 @@ public sealed class BurnOrPoisonProjectile : ProjectileLogic
             return;
         }
 
-        if (type == ProjectileType.Poison)
+        if (projectileType == ProjectileType.Poison)
         {
             states.Poison(EffectSeconds);
         }
