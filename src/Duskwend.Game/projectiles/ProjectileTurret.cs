@@ -30,12 +30,20 @@ public sealed class ProjectileTurret : Component
     /// <summary>Design setting: the hero must be this close for it to fire.</summary>
     public float range = 20f;
 
+    /// <summary>The template of launchers in an arc, one for each kind the level's pool holds.</summary>
+    public const string GalleryTemplate = "projectiles/ProjectileGallery";
+
+    /// <summary>Design setting: heal the hero back to full whenever he falls under half, so a showcase never ends.</summary>
+    public bool keepsHeroStanding;
+
     private Transform? hero;
+    private Core.Health? heroHealth;
     private float timer;
 
     protected override void OnStart()
     {
         hero = World.FindWithTag("Player")?.Transform;
+        heroHealth = hero?.Object.GetComponent<Core.Health>();
         timer = delay;
     }
 
@@ -59,6 +67,11 @@ public sealed class ProjectileTurret : Component
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toHero.X, toHero.Z));
         }
 
+        if (keepsHeroStanding && heroHealth is not null && !heroHealth.IsDead() && heroHealth.HealthNormalized() < 0.5f)
+        {
+            heroHealth.HealToMax();
+        }
+
         timer -= Time.DeltaTime;
         if (timer > 0f)
         {
@@ -68,5 +81,16 @@ public sealed class ProjectileTurret : Component
         timer = interval;
         var shot = EfficientSpawner.Instance?.SpawnFromPool(projectileName, from.Position, Quaternion.Identity);
         shot?.GetComponent<ProjectileLogic>()?.Setup(hero.Position, detectionLayer, from.Position.Y, damage);
+    }
+
+    /// <summary>
+    /// Puts the launcher gallery in an arc before the hero; its launchers heal him whenever he falls under
+    /// half, so he can be watched under fire for as long as wanted.
+    /// </summary>
+    public static void SurroundWithGallery(SceneObject hero)
+    {
+        var world = hero.World;
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(hero.Transform.Forward.X, hero.Transform.Forward.Z));
+        world.Instantiate(world.Content.LoadTemplate(GalleryTemplate), hero.Transform.Position, facing);
     }
 }
