@@ -83,4 +83,7 @@ internal enum ShownScreen
 
     /// <summary>The level is paused with its pause menu open.</summary>
     PauseMenu,
+
+    /// <summary>Practice launchers around the hero fire every kind of projectile at him, over and over.</summary>
+    Projectiles,
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Duskwend.Engine.Core;
 
 /// <summary>
@@ -259,9 +261,32 @@ public sealed class SceneObject
             World.Lifecycle.OnObjectDeactivated(this);
         }
 
-        foreach (var child in Transform.Children.ToArrayIfChanging())
+        // Enable and disable calls may reparent or destroy children while we walk them: walk a copy, kept in
+        // a rented buffer so that switching a pooled object with children on and off allocates nothing.
+        var children = Transform.Children;
+        var n = children.Count;
+        if (n == 0)
         {
-            child.Object.RefreshActiveInHierarchy();
+            return;
+        }
+
+        var copy = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                copy[i] = children[i];
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                copy[i].Object.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 
@@ -284,25 +309,5 @@ public sealed class SceneObject
             World.Lifecycle.Create(component);
             World.Lifecycle.Enable(component);
         }
-    }
-}
-
-internal static class ListCopyExtensions
-{
-    // Enable and disable calls may reparent or destroy children while we walk them.
-    public static Transform[] ToArrayIfChanging(this IReadOnlyList<Transform> list)
-    {
-        if (list.Count == 0)
-        {
-            return [];
-        }
-
-        var copy = new Transform[list.Count];
-        for (var i = 0; i < copy.Length; i++)
-        {
-            copy[i] = list[i];
-        }
-
-        return copy;
     }
 }
