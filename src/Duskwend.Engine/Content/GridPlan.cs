@@ -392,6 +392,17 @@ internal sealed class GridPlan
                 }
             }
 
+            // Settings that one fill would drop are refused, so a plan never looks other than it reads.
+            if (!area && value.TryGetProperty("height", out _))
+            {
+                values.Error("grid", $"{field}.height", "\"height\" sizes area pieces; a cell piece takes a \"scale\"");
+            }
+
+            if (area && (piece.Rotation is not null || piece.Scale is not null))
+            {
+                values.Error("grid", field, "an area piece lies along the grid and is sized by its cells and \"height\"; \"rotation\" and \"scale\" are for cell pieces");
+            }
+
             var entry = new Entry(key, piece, area, height, under);
             if (entry.HasPiece && !names.TryAdd(piece.Name!, key))
             {

@@ -95,6 +95,8 @@ public sealed class GridPlanTests : IDisposable
     [InlineData(""" "legend": { ".": { "fill": "floor" } }, "rows": ["."] """, "expected \"area\"")]
     [InlineData(""" "legend": { ".": { "template": "kit/nope" } }, "rows": ["."] """, "unknown template 'kit/nope'")]
     [InlineData(""" "legend": { ".": { "template": "kit/floor" }, ",": { "template": "kit/floor" } }, "rows": [".,"] """, "both lay pieces named 'Floor'")]
+    [InlineData(""" "legend": { "o": { "template": "kit/pillar", "height": 2 } }, "rows": ["o"] """, "\"height\" sizes area pieces")]
+    [InlineData(""" "legend": { ".": { "template": "kit/floor", "fill": "area", "rotation": [0, 90, 0] } }, "rows": ["."] """, "are for cell pieces")]
     [InlineData(""" "legend": {}, "file": "Missing" """, "unknown grid file 'grids/Missing.grid'")]
     [InlineData(""" "legend": {}, "rows": ["."], "file": "Yard" """, "one of the two")]
     [InlineData(""" "legend": {}, "rows": ["."], "size": 2 """, "unknown grid key")]
