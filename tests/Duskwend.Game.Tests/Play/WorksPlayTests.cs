@@ -63,7 +63,7 @@ public sealed class WorksPlayTests : IDisposable
     [InlineData("TrapSpot1", -1f)]
     [InlineData("TrapSpot1", 1f)]
     [InlineData("CannonSpot1", 0f)]
-    public void The_hero_pushing_off_a_walkway_or_the_bridge_stays_on_it(string spot, float sideways)
+    public void The_hero_pushing_or_rolling_off_a_walkway_or_the_bridge_stays_on_it(string spot, float sideways)
     {
         var hero = host.World.Find("Player")!;
         var at = host.World.Find(spot)!.Transform.Position;
@@ -74,9 +74,24 @@ public sealed class WorksPlayTests : IDisposable
         host.Step(2);
         var from = hero.Transform.Position;
         host.World.Input.SetAxis("MoveX", onBridge ? 1f : sideways);
-        host.StepSeconds(2.5f);
+        host.StepSeconds(1f);
+
+        // Rolling at the edge is the quickest way off, if there were one.
+        var locomotion = hero.GetComponent<CharacterLocomotion>()!;
+        var rolls = 0;
+        locomotion.OnSuccesfulEvade.Subscribe(_ => rolls++);
+        for (var i = 0; i < 2; i++)
+        {
+            using (host.World.Enter())
+            {
+                locomotion.Roll();
+            }
+
+            host.StepSeconds(0.8f);
+        }
 
         var end = hero.Transform.Position;
+        Assert.True(rolls > 0, "the hero never rolled");
         Assert.True(end.Y > -0.1f, $"the hero fell to {end.Y} m");
         Assert.True(Math.Abs(end.X - from.X) > 0.5f, "the push did not move the hero");
         Assert.InRange(end.X, -3.7f, 1.7f); // the deck is 4 m wide, from x -3 to 1
