@@ -94,15 +94,22 @@ public sealed class ContentLibrary
         {
             foreach (var property in root.EnumerateObject())
             {
-                if (property.Name is not ("objects" or "scene" or "$comment") && !property.Name.StartsWith("//", StringComparison.Ordinal))
+                if (property.Name is not ("objects" or "scene" or "grid" or "$comment") && !property.Name.StartsWith("//", StringComparison.Ordinal))
                 {
-                    errors.Add(new ContentError(file, "", property.Name, "unknown scene key; expected \"scene\" and \"objects\""));
+                    errors.Add(new ContentError(file, "", property.Name, "unknown scene key; expected \"scene\", \"objects\" and an optional \"grid\""));
                 }
             }
 
             lock (parseGate)
             {
-                objects = new ContentParser(this, file, errors).ParseObjectList(list, "", []);
+                var parser = new ContentParser(this, file, errors) { AllowCells = true };
+                objects = parser.ParseObjectList(list, "", []);
+                var grid = root.TryGetProperty("grid", out var gridElement) ? GridPlan.Parse(this, parser, gridElement, file, ScenePath(name), errors) : null;
+                PlaceOnGrid(objects, grid, gridElement.ValueKind != JsonValueKind.Undefined, file, errors);
+                if (grid is not null)
+                {
+                    objects.Insert(0, grid.Expand(file));
+                }
             }
         }
 
@@ -112,6 +119,37 @@ public sealed class ContentLibrary
         }
 
         return new SceneDefinition(name, file, objects);
+    }
+
+    private static void PlaceOnGrid(List<ObjectDefinition> objects, GridPlan? grid, bool hasGrid, string file, List<ContentError> errors)
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.Cell is not { } cell)
+            {
+                continue;
+            }
+
+            if (grid is null)
+            {
+                // A broken grid has reported its faults already; one more per object would bury them.
+                if (!hasGrid)
+                {
+                    errors.Add(new ContentError(file, obj.Path, "cell", "the scene has no \"grid\" to stand on"));
+                }
+
+                continue;
+            }
+
+            if (grid.Locate(cell, out var error) is { } centre)
+            {
+                obj.Position = centre + (obj.Position ?? System.Numerics.Vector3.Zero);
+            }
+            else
+            {
+                errors.Add(new ContentError(file, obj.Path, "cell", error!));
+            }
+        }
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ internal sealed class ContentParser
     private static readonly HashSet<string> ObjectKeys =
         ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
 
+    private static readonly HashSet<string> NoKeys = [];
+
     private readonly ContentLibrary library;
     private readonly List<ContentError> errors;
     private readonly string file;
@@ -28,6 +30,11 @@ internal sealed class ContentParser
         this.errors = errors;
         values = new JsonValues(file, errors);
     }
+
+    /// <summary>True for a scene's parser: its top-level objects may stand on a cell of the scene's grid.</summary>
+    public bool AllowCells { get; init; }
+
+    public JsonValues Values => values;
 
     public List<ObjectDefinition> ParseObjectList(JsonElement array, string parentPath, HashSet<string> templateChain)
     {
@@ -50,7 +57,11 @@ internal sealed class ContentParser
         return result;
     }
 
-    public ObjectDefinition? ParseObject(JsonElement element, string parentPath, HashSet<string> templateChain)
+    public ObjectDefinition? ParseObject(JsonElement element, string parentPath, HashSet<string> templateChain) =>
+        ParseObject(element, parentPath, templateChain, NoKeys, null);
+
+    /// <summary>Parses an object, leaving the keys another reader owns and naming it defaultName when it names nothing.</summary>
+    public ObjectDefinition? ParseObject(JsonElement element, string parentPath, HashSet<string> templateChain, HashSet<string> ownedKeys, string? defaultName)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -83,7 +94,7 @@ internal sealed class ContentParser
         }
 
         // An instance of a broken template is named after it, so its one fault is not followed by a second.
-        name ??= template?.Name ?? (templateName is null ? null : templateName[(templateName.LastIndexOf('/') + 1)..]);
+        name ??= template?.Name ?? (templateName is null ? defaultName : templateName[(templateName.LastIndexOf('/') + 1)..]);
         if (string.IsNullOrEmpty(name))
         {
             Error(Join(parentPath, "?"), "name", "every object needs a name");
@@ -94,8 +105,14 @@ internal sealed class ContentParser
         var def = new ObjectDefinition { File = file, Path = path, Name = name, Template = template, TemplateName = templateName };
         foreach (var property in element.EnumerateObject())
         {
-            if (IsComment(property.Name))
+            if (IsComment(property.Name) || ownedKeys.Contains(property.Name))
             {
+                continue;
+            }
+
+            if (property.Name == "cell" && AllowCells && parentPath.Length == 0)
+            {
+                def.Cell = ReadCell(property.Value, path);
                 continue;
             }
 
@@ -147,6 +164,24 @@ internal sealed class ContentParser
         }
 
         return def;
+    }
+
+    private CellRef? ReadCell(JsonElement value, string path)
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: 1 } mark)
+        {
+            return new CellRef(mark[0], 0, 0);
+        }
+
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2 &&
+            value[0].ValueKind == JsonValueKind.Number && value[0].TryGetInt32(out var column) &&
+            value[1].ValueKind == JsonValueKind.Number && value[1].TryGetInt32(out var line))
+        {
+            return new CellRef(null, column, line);
+        }
+
+        Error(path, "cell", "expected a grid character (\"B\") or a [column, line] of the grid, both counted from 1");
+        return null;
     }
 
     private void ParseComponents(JsonElement array, string path, List<ComponentDefinition> into)

@@ -47,11 +47,20 @@ public sealed class ObjectDefinition
 
     internal Vector3? Scale { get; set; }
 
+    /// <summary>The grid cell a scene's object stands on; its position is then an offset from the cell's centre.</summary>
+    internal CellRef? Cell { get; set; }
+
     internal List<ComponentDefinition> Components { get; } = [];
 
     internal List<ObjectDefinition> Children { get; } = [];
 
     internal List<OverrideDefinition> Overrides { get; } = [];
+}
+
+/// <summary>A grid cell named by its character (when it occurs once) or by its column and line, from 1.</summary>
+internal sealed record CellRef(char? Mark, int Column, int Line)
+{
+    public override string ToString() => Mark is { } mark ? $"'{mark}'" : $"[{Column}, {Line}]";
 }
 
 /// <summary>One component with the design settings a file gives it.</summary>
