@@ -1,0 +1,25 @@
+using Duskwend.Engine.Core;
+
+namespace Duskwend_AI;
+
+/// <summary>
+/// The base of the bosses. For now it holds what the bosses share with the area hazards: the count of
+/// boss-spawned slowing areas that are alive, which caps how many a boss scatters.
+/// </summary>
+public abstract class Boss : Component
+{
+    /// <summary>
+    /// Live boss-spawned slowing areas, shared by every boss for the whole run. A boss adds one for each area
+    /// it creates; the slowing area takes itself off when it goes.
+    /// </summary>
+    public static int BossAOECount
+    {
+        get => World.Running!.Services.Shared<BossZoneCount>().count;
+        set => World.Running!.Services.Shared<BossZoneCount>().count = value;
+    }
+
+    private sealed class BossZoneCount
+    {
+        public int count;
+    }
+}
