@@ -1,3 +1,4 @@
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Physics;
 using Duskwend.Game.Core;
@@ -37,10 +38,19 @@ public sealed class GroundTrap : Component
     /// <summary>The trap fires once in the life of its scene; otherwise on every step onto it.</summary>
     public bool oneTimeUse = true;
 
-    public GroundTypeTrap type = GroundTypeTrap.Damage;
+    // Content names a component's class under "type", so the trap's kind is written as "trapType".
+    [Setting]
+    private GroundTypeTrap trapType = GroundTypeTrap.Damage;
 
     /// <summary>Shown while the trap can still fire (its glow, its sparks); hidden once a one-time trap is spent.</summary>
     public SceneObject? armedLook;
+
+    /// <summary>What the trap does to the hero.</summary>
+    public GroundTypeTrap type
+    {
+        get => trapType;
+        set => trapType = value;
+    }
 
     /// <summary>The trap has fired and will not again.</summary>
     public bool activated { get; private set; }
