@@ -35,6 +35,8 @@ public sealed class ShardParticle : Component, IParticleCollisionReceiver
 
     private bool wasPlaying;
 
+    private float lastCycleTime;
+
     private bool hitThisBurst;
 
     /// <summary>The hero has been hit by the burst now playing (or the last one).</summary>
@@ -92,8 +94,10 @@ public sealed class ShardParticle : Component, IParticleCollisionReceiver
 
     protected override void OnUpdate()
     {
+        // A replay restarts the cycle even while the last burst's shards still fly: that is a new burst too.
         var playing = part.IsPlaying;
-        if (playing && !wasPlaying)
+        var cycle = part.CycleTime;
+        if (playing && (!wasPlaying || cycle < lastCycleTime))
         {
             hitThisBurst = false;
             damageVolume?.Object.SetActive(true);
@@ -104,6 +108,7 @@ public sealed class ShardParticle : Component, IParticleCollisionReceiver
         }
 
         wasPlaying = playing;
+        lastCycleTime = cycle;
     }
 
     private void DamageVolume_OnHurt(object sender, Health hurt)

@@ -14,7 +14,7 @@ namespace Duskwend.Game.Hazards;
 /// </summary>
 public sealed class SlowDownAOE : Component, ITimedHazard
 {
-    /// <summary>The hero's walking speed inside, as a share of his initial one.</summary>
+    /// <summary>The hero's walking speed inside, as a share of his initial one. It holds while he stays.</summary>
     public const float SlowFactor = 0.5f;
 
     /// <summary>The object removed when the zone ends; the zone's own when empty.</summary>
@@ -55,49 +55,56 @@ public sealed class SlowDownAOE : Component, ITimedHazard
         }
 
         locomotion = hero;
-        heroCollidersInside++;
-        Hazard.Play(slowDownClip, audioSource);
-        Slow(hero);
-    }
-
-    // The hero's speed springs back by itself a second after a change, so a hero who stays is slowed again.
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (locomotion is { } hero && Hazard.IsHero(other) && hero.walkSpeed != hero.InitialSpeed * SlowFactor)
+        if (heroCollidersInside++ == 0)
         {
-            Slow(hero);
+            hero.SlowHolds++;
         }
+
+        Hazard.Play(slowDownClip, audioSource);
+        hero.SetWalkSpeed(hero.InitialSpeed * SlowFactor);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!Hazard.IsHero(other) || (locomotion ?? other.GetComponent<CharacterLocomotion>()) is not { } hero)
+        if (Hazard.IsHero(other) && heroCollidersInside > 0 && --heroCollidersInside == 0)
+        {
+            LetGo();
+        }
+    }
+
+    // A zone gone with the hero inside hears no exit of its own; one removed some other way (its level
+    // unloaded) must not hold a place in the bosses' cap for the rest of the run either.
+    protected override void OnDisable()
+    {
+        if (heroCollidersInside > 0)
+        {
+            heroCollidersInside = 0;
+            LetGo();
+        }
+    }
+
+    protected override void OnDestroy() => Uncount();
+
+    // Another zone still holding him keeps him slowed.
+    private void LetGo()
+    {
+        if (locomotion is not { } hero)
         {
             return;
         }
 
-        heroCollidersInside = Math.Max(0, heroCollidersInside - 1);
-        hero.SetWalkSpeed(hero.InitialSpeed);
+        hero.SlowHolds = Math.Max(0, hero.SlowHolds - 1);
+        if (hero.SlowHolds == 0)
+        {
+            hero.SetWalkSpeed(hero.InitialSpeed);
+        }
     }
-
-    // A zone removed some other way (its level unloaded) must not hold a place in the bosses' cap for the
-    // rest of the run.
-    protected override void OnDestroy() => Uncount();
-
-    private static void Slow(CharacterLocomotion hero) => hero.SetWalkSpeed(hero.InitialSpeed * SlowFactor);
 
     private IEnumerator DestroySelf()
     {
         Hazard.Play(spawnClip, audioSource);
         yield return Wait.Seconds(destroyTime);
         Uncount();
-
-        // The hero standing in it hears no exit from a zone that is gone.
-        if (heroCollidersInside > 0 && locomotion is { } hero)
-        {
-            hero.SetWalkSpeed(hero.InitialSpeed);
-        }
-
         Hazard.Remove(this, parent);
     }
 
