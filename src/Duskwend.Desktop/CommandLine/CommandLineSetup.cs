@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge or pause-menu.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu or hazards.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -172,8 +172,10 @@ internal static class CommandLineSetup
                 return ShownScreen.Bridge;
             case "pause-menu":
                 return ShownScreen.PauseMenu;
+            case "hazards":
+                return ShownScreen.Hazards;
             default:
-                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge or pause-menu, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu or hazards, not '{text}'.");
                 return ShownScreen.None;
         }
     }

@@ -83,4 +83,7 @@ internal enum ShownScreen
 
     /// <summary>The level is paused with its pause menu open.</summary>
     PauseMenu,
+
+    /// <summary>One of each short-lived hazard zone lies before the hero, kept from going away.</summary>
+    Hazards,
 }

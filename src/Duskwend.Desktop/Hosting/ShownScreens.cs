@@ -69,6 +69,9 @@ internal static class ShownScreens
             case ShownScreen.PauseMenu when PauseMenu.Instance is { } pause:
                 pause.Pause();
                 return;
+            case ShownScreen.Hazards when world.FindWithTag("Player") is { } hero:
+                HazardShowcase.DropZones(world, hero);
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;
