@@ -18,6 +18,13 @@ public abstract class Boss : Component
         set => World.Running!.Services.Shared<BossZoneCount>().count = value;
     }
 
+    /// <summary>Takes one slowing area off the count of a world, never below zero.</summary>
+    internal static void TakeOffAOECount(World world)
+    {
+        var zones = world.Services.Shared<BossZoneCount>();
+        zones.count = Math.Max(0, zones.count - 1);
+    }
+
     private sealed class BossZoneCount
     {
         public int count;

@@ -15,7 +15,7 @@ namespace Duskwend.Game.Hazards;
 /// over how many frames.
 /// </summary>
 [NeedsComponent(typeof(ParticleSystem))]
-public sealed class ShardParticle : Component, IParticleCollisionReceiver
+public sealed class ShardParticle : Component, IParticleCollisionReceiver, IContentCheck
 {
     public float damage = 15f;
 
@@ -41,6 +41,14 @@ public sealed class ShardParticle : Component, IParticleCollisionReceiver
 
     /// <summary>The hero has been hit by the burst now playing (or the last one).</summary>
     public bool HitThisBurst => hitThisBurst;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (damageVolume is not null && damageVolume.Object == Object)
+        {
+            check.Error(nameof(damageVolume), "the damage volume is switched off between bursts, so it must sit on another object (a child), not on the burst's own");
+        }
+    }
 
     public void OnParticleCollision(SceneObject other)
     {

@@ -117,9 +117,6 @@ public sealed class SlowDownAOE : Component, ITimedHazard
         }
 
         counted = false;
-        if (Boss.BossAOECount > 0)
-        {
-            Boss.BossAOECount--;
-        }
+        Boss.TakeOffAOECount(World);
     }
 }

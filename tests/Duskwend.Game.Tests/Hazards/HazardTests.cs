@@ -152,6 +152,20 @@ public sealed class HazardTests : IDisposable
     }
 
     [Fact]
+    public void A_slowing_zone_destroyed_before_its_time_lets_go_of_the_hero_and_of_its_place_in_the_count()
+    {
+        Boss.BossAOECount = 2;
+        var zone = Place("SlowZone", Vector3.Zero);
+        f.Host.StepSeconds(0.1f);
+        Assert.True(Slowed);
+
+        f.Host.World.Destroy(zone);
+        f.Host.StepSeconds(0.1f);
+        Assert.False(Slowed);
+        Assert.Equal(1, Boss.BossAOECount);
+    }
+
+    [Fact]
     public void A_stun_zone_stuns_for_two_seconds_and_goes_after_two()
     {
         var zone = Place("StunZone", Vector3.Zero);
