@@ -7,11 +7,11 @@ namespace Duskwend.Desktop.Hosting;
 /// <summary>Lays one of each short-lived zone before the hero, so a picture shows how each reads.</summary>
 internal static class HazardShowcase
 {
-    /// <summary>How far ahead of the hero the row of zones lies.</summary>
-    private const float Ahead = 5f;
+    /// <summary>How far ahead of the hero the first zone lies.</summary>
+    private const float Ahead = 3.8f;
 
-    /// <summary>Between the zones' centres, across the hero's view.</summary>
-    private const float Spacing = 4.2f;
+    /// <summary>Between the zones' centres, one behind the other, so they fit a corridor too.</summary>
+    private const float Spacing = 4f;
 
     private static readonly string[] Zones = ["hazards/ArtilleryZone", "hazards/SlowZone", "hazards/StunZone"];
 
@@ -19,10 +19,9 @@ internal static class HazardShowcase
     {
         var forward = hero.Transform.Forward with { Y = 0f };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var right = new Vector3(forward.Z, 0f, -forward.X);
         for (var i = 0; i < Zones.Length; i++)
         {
-            var at = hero.Transform.Position + forward * Ahead + right * ((i - 1) * Spacing);
+            var at = hero.Transform.Position + forward * (Ahead + i * Spacing);
             Drop(world, Zones[i], at);
         }
     }
