@@ -22,33 +22,7 @@ internal static class HazardShowcase
         for (var i = 0; i < Zones.Length; i++)
         {
             var at = hero.Transform.Position + forward * (Ahead + i * Spacing);
-            Drop(world, Zones[i], at);
+            KeptHazard.Lay(world, Zones[i], at);
         }
-    }
-
-    // Built under an inactive holder, so the zone is told to stay before any of it starts its clock.
-    private static void Drop(World world, string template, Vector3 at)
-    {
-        var holder = world.CreateObject("Shown " + template);
-        holder.SetActive(false);
-        holder.Transform.Position = at;
-        var zone = world.Instantiate(world.Content.LoadTemplate(template), holder.Transform);
-        zone.Transform.LocalPosition = Vector3.Zero;
-        if (zone.GetComponent<ArtilleryAOE>() is { } artillery)
-        {
-            artillery.destroyAfterStart = false;
-        }
-
-        if (zone.GetComponent<StunAOE>() is { } stun)
-        {
-            stun.destroyAfterStart = false;
-        }
-
-        if (zone.GetComponent<SlowDownAOE>() is { } slow)
-        {
-            slow.destroyTime = float.MaxValue;
-        }
-
-        holder.SetActive(true);
     }
 }
