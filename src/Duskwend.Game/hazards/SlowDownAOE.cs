@@ -72,8 +72,7 @@ public sealed class SlowDownAOE : Component, ITimedHazard
         }
     }
 
-    // A zone gone with the hero inside hears no exit of its own; one removed some other way (its level
-    // unloaded) must not hold a place in the bosses' cap for the rest of the run either.
+    // A zone gone with the hero inside hears no exit of its own, so it lets go of him as it goes.
     protected override void OnDisable()
     {
         if (heroCollidersInside > 0)
@@ -83,6 +82,8 @@ public sealed class SlowDownAOE : Component, ITimedHazard
         }
     }
 
+    // One removed before its time (its level unloaded) must not hold a place in the bosses' cap for the rest
+    // of the run.
     protected override void OnDestroy() => Uncount();
 
     // Another zone still holding him keeps him slowed.
@@ -108,7 +109,8 @@ public sealed class SlowDownAOE : Component, ITimedHazard
         Hazard.Remove(this, parent);
     }
 
-    // Never below zero: a zone a level placed by hand was never counted by a boss, and must not raise the cap.
+    // Once per zone. The count never goes below zero: a zone a level placed by hand was never counted by a
+    // boss, and must not raise the cap.
     private void Uncount()
     {
         if (!counted)
