@@ -178,6 +178,28 @@ public sealed class HazardTests : IDisposable
         Assert.True(zone.IsDestroyed);
     }
 
+    [Fact]
+    public void A_zone_fades_in_then_out_over_its_life_and_its_particles_stop_rising_before_it_goes()
+    {
+        var zone = Place("ArtilleryZone", new Vector3(5f, 0f, 0f));
+        var fade = zone.GetComponent<HazardFade>()!;
+        var ring = zone.Transform.Find("Ring")!.Object.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        var flames = zone.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal(2f, fade.life);
+
+        f.Host.StepSeconds(0.1f);
+        Assert.InRange(fade.Strength, 0.2f, 0.7f);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, fade.Strength);
+        Assert.Equal(1f, ring.color.A);
+        Assert.True(flames.IsEmitting);
+
+        f.Host.StepSeconds(1.15f);
+        Assert.InRange(fade.Strength, 0.3f, 0.7f);
+        Assert.InRange(ring.color.A, 0.3f, 0.7f);
+        Assert.False(flames.IsEmitting);
+    }
+
     [Theory]
     [InlineData("StunTrap", 1, true)] // one-time: spent after the first step, its glow put out
     [InlineData("PoisonTrap", 2, false)] // repeating
