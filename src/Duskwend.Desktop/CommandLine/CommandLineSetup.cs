@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu or projectiles.",
+            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles or hazards.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -174,8 +174,10 @@ internal static class CommandLineSetup
                 return ShownScreen.PauseMenu;
             case "projectiles":
                 return ShownScreen.Projectiles;
+            case "hazards":
+                return ShownScreen.Hazards;
             default:
-                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu or projectiles, not '{text}'.");
+                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles or hazards, not '{text}'.");
                 return ShownScreen.None;
         }
     }

@@ -86,4 +86,7 @@ internal enum ShownScreen
 
     /// <summary>Practice launchers around the hero fire every kind of projectile at him, over and over.</summary>
     Projectiles,
+
+    /// <summary>One of each short-lived hazard zone lies before the hero, kept from going away.</summary>
+    Hazards,
 }

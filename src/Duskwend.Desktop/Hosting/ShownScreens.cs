@@ -72,6 +72,9 @@ internal static class ShownScreens
             case ShownScreen.Projectiles when world.FindWithTag("Player") is { } hero && Game.Projectiles.EfficientSpawner.Instance is not null:
                 Game.Projectiles.ProjectileTurret.SurroundWithGallery(hero);
                 return;
+            case ShownScreen.Hazards when world.FindWithTag("Player") is { } hero:
+                HazardShowcase.DropZones(world, hero);
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

@@ -114,6 +114,9 @@ public sealed class CharacterLocomotion : Component, IContentCheck
 
     public float InitialSpeed => initWalkSpeed;
 
+    /// <summary>Slowing areas holding the hero: while any does, a changed speed does not spring back by itself.</summary>
+    public int SlowHolds { get; set; }
+
     public void CheckContent(ContentCheck check)
     {
         if (characterController is null && Object.GetComponent<CharacterController>() is null)
@@ -364,6 +367,11 @@ public sealed class CharacterLocomotion : Component, IContentCheck
     private IEnumerator BackToNormalSpeed()
     {
         yield return delayToReturnToNormalSpeed;
+        while (SlowHolds > 0)
+        {
+            yield return null;
+        }
+
         SetWalkSpeed(initWalkSpeed);
         returningToNormalSpeed = false;
     }
