@@ -53,7 +53,7 @@ internal static class CommandLineSetup
         };
         var show = new Option<ShownScreen>("--show")
         {
-            Description = "Open a screen once the scene runs: fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles or hazards.",
+            Description = $"Open a screen once the scene runs: {ScreenList}.",
             HelpName = "SCREEN",
             CustomParser = ParseScreen,
         };
@@ -149,37 +149,51 @@ internal static class CommandLineSetup
         CustomParser = r => (float?)ParseNumber(r, name, min, max, takes) ?? fallback,
     };
 
+    /// <summary>The screens' names on the command line: each enum name in lower case with dashes ("EndOfLevel" is "end-of-level").</summary>
+    private static readonly string[] ScreenNames = ScreenNamesOf(Enum.GetValues<ShownScreen>());
+
+    private static string ScreenList => string.Join(", ", ScreenNames[..^1]) + " or " + ScreenNames[^1];
+
+    private static string[] ScreenNamesOf(ShownScreen[] screens)
+    {
+        var names = new List<string>(screens.Length);
+        foreach (var screen in screens)
+        {
+            if (screen == ShownScreen.None)
+            {
+                continue;
+            }
+
+            var name = screen.ToString();
+            var text = new System.Text.StringBuilder(name.Length + 4);
+            for (var i = 0; i < name.Length; i++)
+            {
+                if (i > 0 && char.IsUpper(name[i]))
+                {
+                    text.Append('-');
+                }
+
+                text.Append(char.ToLowerInvariant(name[i]));
+            }
+
+            names.Add(text.ToString());
+        }
+
+        return [.. names];
+    }
+
     private static ShownScreen ParseScreen(ArgumentResult r)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        switch (text)
+        var index = Array.IndexOf(ScreenNames, text);
+        if (index < 0)
         {
-            case "fire-menu":
-                return ShownScreen.FireMenu;
-            case "death-screen":
-                return ShownScreen.DeathScreen;
-            case "fight":
-                return ShownScreen.Fight;
-            case "settings":
-                return ShownScreen.Settings;
-            case "loading":
-                return ShownScreen.Loading;
-            case "end-of-level":
-                return ShownScreen.EndOfLevel;
-            case "door":
-                return ShownScreen.Door;
-            case "bridge":
-                return ShownScreen.Bridge;
-            case "pause-menu":
-                return ShownScreen.PauseMenu;
-            case "projectiles":
-                return ShownScreen.Projectiles;
-            case "hazards":
-                return ShownScreen.Hazards;
-            default:
-                r.AddError($"--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles or hazards, not '{text}'.");
-                return ShownScreen.None;
+            r.AddError($"--show takes {ScreenList}, not '{text}'.");
+            return ShownScreen.None;
         }
+
+        // The names list every value but None, in the enum's order.
+        return Enum.GetValues<ShownScreen>()[index + 1];
     }
 
     private static int? ParseWhole(ArgumentResult r, string name, int min, int max, string takes)

@@ -44,6 +44,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("fire-menu", "FireMenu")]
+    [InlineData("end-of-level", "EndOfLevel")]
+    [InlineData("pause-menu", "PauseMenu")]
+    [InlineData("hazards", "Hazards")]
+    public void Each_screen_is_named_on_the_command_line_in_lower_case_with_dashes(string name, string screen)
+    {
+        var (code, o, _) = Parse("--show", name);
+
+        Assert.Equal(0, code);
+        Assert.Equal(screen, o!.Show.ToString());
+    }
+
+    [Theory]
     [InlineData("--width 100", "--width takes a whole number of pixels from 640 to 16384, not '100'.")]
     [InlineData("--width wide", "--width takes a whole number of pixels from 640 to 16384, not 'wide'.")]
     [InlineData("--height 1e3", "--height takes a whole number of pixels from 360 to 16384, not '1e3'.")]
