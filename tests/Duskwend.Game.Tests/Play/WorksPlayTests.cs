@@ -97,4 +97,24 @@ public sealed class WorksPlayTests : IDisposable
         Assert.InRange(end.X, -3.7f, 1.7f); // the deck is 4 m wide, from x -3 to 1
         Assert.InRange(end.Z, from.Z - 1f, from.Z + 1f);
     }
+
+    [Theory]
+    [InlineData("TrapSpot1", "")]
+    [InlineData("TrapSpot2", "burn")]
+    [InlineData("TrapSpot3", "poison")]
+    public void The_walkways_traps_hurt_the_hero_who_steps_on_them(string spot, string effect)
+    {
+        var hero = host.World.Find("Player")!;
+        var health = hero.GetComponent<Health>()!;
+        health.isInvinsible = false;
+        var before = health.HealthPoints;
+
+        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(host.World.Find(spot)!.Transform.Position);
+        host.StepSeconds(0.5f);
+
+        Assert.True(health.HealthPoints < before, $"{spot}: {before} -> {health.HealthPoints}");
+        var status = hero.GetComponent<Player_States>()!;
+        Assert.Equal(effect == "burn", status.isBurning);
+        Assert.Equal(effect == "poison", status.isPoisoned);
+    }
 }
