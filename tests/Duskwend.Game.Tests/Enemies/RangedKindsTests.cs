@@ -108,6 +108,22 @@ public sealed class RangedKindsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_cannon_holds_its_fire_once_its_target_has_fallen()
+    {
+        var hero = arena.Hero(new Vector3(0f, 0f, 8f));
+        var cannon = arena.Enemy("cannon", Vector3.Zero);
+        var shots = 0;
+        cannon.GetComponent<Attack>()!.AttackEvent.Subscribe(_ => shots++);
+        Assert.True(arena.Host.StepUntil(() => shots > 0, 60 * 2));
+
+        hero.TakeDamage(hero.HealthPoints + 1f, false, null);
+        arena.Host.StepSeconds(5f);
+
+        Assert.Equal(1, shots);
+        Assert.Same(hero, cannon.GetComponent<Attack>()!.attackTarget);
+    }
+
     [Theory]
     [InlineData(4.9f, true)]
     [InlineData(5.1f, false)]

@@ -121,7 +121,8 @@ public sealed class CannonEnemy : Component
             return;
         }
 
-        if (!attack.IsOnAttackRange(target.Transform))
+        // A fallen hero is not shelled: the target is kept, as ever, but nothing is fired at a body.
+        if (target.IsDead() || !attack.IsOnAttackRange(target.Transform))
         {
             return;
         }
@@ -137,7 +138,7 @@ public sealed class CannonEnemy : Component
             shootTimer = shootCoolDown;
         }
 
-        var shooting = cannonEnemyAnims.AnimIsPlaying(CannonEnemy_Anims.ShootState);
+        var shooting = cannonEnemyAnims.ShootIsPlaying;
         ai_base.overrideAgent = shooting;
         if (!Attack.CloseEnough(Transform.Position, target.Transform.Position, tooCloseDistance))
         {
@@ -184,6 +185,9 @@ public sealed class CannonEnemy_Anims : Component, IContentCheck, INamesEnemyAni
 
     /// <summary>True when the named state is the current one of layer 0.</summary>
     public bool AnimIsPlaying(string animName) => animator is not null && animator.IsCurrentState(animName, 0);
+
+    /// <summary>True while "Shoot" is the current state of layer 0.</summary>
+    public bool ShootIsPlaying => animator is not null && animator.IsCurrentState(shootHash, 0);
 
     public void CheckContent(ContentCheck check)
     {
