@@ -25,6 +25,9 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
     /// <summary>Deals the blows; the Melee of the nearest parent that has one when empty.</summary>
     public Melee? melee;
 
+    /// <summary>The shooter whose shots and whip this model's events time; found among the parents when empty and not melee.</summary>
+    public Generic_Shooter? shooter;
+
     /// <summary>The enemy's knock-down roll; found among the parents when empty, may be absent.</summary>
     public KnockDown_EnemyLogic? knockDownEnemy;
 
@@ -53,8 +56,21 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
         {
             melee?.MeleeAnimEvent();
         }
+        else
+        {
+            shooter?.WhipAnimEvent();
+        }
 
         OnHit.Raise(this);
+    }
+
+    /// <summary>The moment a shooter's shot leaves the muzzle.</summary>
+    public void ShootAnimEvent()
+    {
+        if (melee is null)
+        {
+            shooter?.ShootAnimEvent();
+        }
     }
 
     public void ComboSwingAnimEvent()
@@ -83,9 +99,15 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
-        if (meleeBool)
+        var shoots = !meleeBool && (shooter ?? Object.GetComponentInParent<Generic_Shooter>(includeInactive: true)) is not null;
+        if (meleeBool || shoots)
         {
             names.Event(nameof(Hit));
+        }
+
+        if (shoots)
+        {
+            names.Event(nameof(ShootAnimEvent));
         }
 
         names.Event(nameof(FootR));
@@ -101,6 +123,10 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
         if (meleeBool)
         {
             melee ??= GetComponentInParent<Melee>();
+        }
+        else
+        {
+            shooter ??= GetComponentInParent<Generic_Shooter>();
         }
 
         knockDownEnemy ??= GetComponentInParent<KnockDown_EnemyLogic>();

@@ -77,6 +77,12 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
     // Names and hashes of Attack1 … AttackN, made once so that attacking builds no text.
     private int[] attackHashes = [];
 
+    /// <summary>The shooter on the same object, looked up before the first frame; absent on other kinds.</summary>
+    public Generic_Shooter? shooterScript { get; private set; }
+
+    /// <summary>The object has a <see cref="Generic_Shooter"/>: attack requests take the shooter's path.</summary>
+    public bool ranged { get; private set; }
+
     /// <summary>The names of the ordinary attack states this enemy uses.</summary>
     public static string AttackStateName(int number) => string.Format(CultureInfo.InvariantCulture, AttackStateFormat, number);
 
@@ -166,9 +172,26 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
         TryPlayMeleeAnimation();
     }
 
-    /// <summary>The answer of a ranged enemy; an enemy without one ignores the request.</summary>
+    /// <summary>
+    /// The answer of a ranged enemy, asked again on every request: "Shoot" in the shooter's ranged mode,
+    /// "ShooterWhip" in its close mode. An enemy without a shooter ignores the request.
+    /// </summary>
     public virtual void RangedEnemyAnims()
     {
+        if (!ranged)
+        {
+            return;
+        }
+
+        // The request comes every frame in reach; a state already playing goes on, and its sound is
+        // played only when it starts, once a shot or a blow.
+        var (state, clips) = shooterScript!.ranged ? (shootHash, shootClips) : (shooterWhipHash, attackClips);
+        if (!AnimationIsPlaying(state))
+        {
+            PlayRandom(clips);
+        }
+
+        PlayAnimRegardless(state);
     }
 
     public virtual void CheckContent(ContentCheck check)
@@ -243,6 +266,9 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
             berserker.OnRage.Subscribe(BerserkerEnemy_OnRage);
             berserker.OnRageEnd.Subscribe(BerserkerEnemy_OnRageEnd);
         }
+
+        shooterScript = GetComponent<Generic_Shooter>();
+        ranged = shooterScript is not null;
     }
 
     private void BerserkerEnemy_OnRage(object sender) => animator?.SetFloat(attackAnimSpeedHash, 2f);
@@ -275,7 +301,7 @@ public class GenericEnemyAnimation : Component, IContentCheck, INamesEnemyAnimat
 
     private void Health_OnDamaged(object sender, bool passiveDamage) => PlayHealthDamagedAnims();
 
-    private void PlayRandom(AudioClip[] clips)
+    protected void PlayRandom(AudioClip[] clips)
     {
         if (clips.Length > 0)
         {

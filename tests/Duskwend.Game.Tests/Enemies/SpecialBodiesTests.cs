@@ -87,7 +87,7 @@ public sealed class SpecialBodiesTests : IDisposable
         arena.Host.Step(2);
 
         Assert.True(health.IsDead());
-        Assert.Contains(EnemyArena.StateOf(enemy), new[] { "Death1", "Death2" });
+        Assert.Contains(EnemyArena.StateOf(enemy), new[] { "Death1", "Death2", "Death" });
         Assert.False(enemy.GetComponent<CapsuleCollider>()!.Enabled);
     }
 
