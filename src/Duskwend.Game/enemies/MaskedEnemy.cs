@@ -77,6 +77,8 @@ public sealed class MaskedEnemy : Component, INamesEnemyAnimation
             AudioManager.Instance.PlaySFX(wakeUpClip, audioSource);
         }
 
+        // A rest that found it already asleep leaves "Sleep" armed; it must not curl up a rising sleeper.
+        animationPlayer.animator?.ResetTrigger(sleepBackAnimationHash);
         animationPlayer.PlayAnimRegardless(wakeUpAnimationHash);
         if (healthBar is not null)
         {

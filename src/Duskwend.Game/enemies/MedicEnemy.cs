@@ -160,6 +160,12 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
 
         medicAction = MedicAction.Combat;
         aiBase.overrideAgent = false;
+
+        // "Heal" loops with no way out of its own: lower the lantern once nobody needs it.
+        if (animationPlayer.AnimationIsPlaying(healHash))
+        {
+            animationPlayer.PlayAnimRegardless(GenericEnemyAnimation.IdleHash);
+        }
     }
 
     /// <summary>Throws at once, whatever plays.</summary>
