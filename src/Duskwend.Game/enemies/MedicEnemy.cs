@@ -46,6 +46,9 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
     /// <summary>Height above an ally's feet the beam ends and the pulse rises from.</summary>
     public const float AllyChestHeight = 1.1f;
 
+    /// <summary>How far from the wounded the medic stops to heal, world units.</summary>
+    public const float HealingDistance = 1.5f;
+
     public MedicAction medicAction = MedicAction.HealEnemies;
 
     /// <summary>The model, turned to the target in combat.</summary>
@@ -119,6 +122,9 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
     /// <summary>Colliders reported by the last scan.</summary>
     public int Size => size;
 
+    /// <summary>True while the beam is drawn.</summary>
+    public bool HealBeamShown => healBeam is not null && healBeam.PositionCount >= 2;
+
     /// <summary>The ally the beam points at while healing, if any.</summary>
     public Health? BeamTarget => beamTarget;
 
@@ -149,7 +155,7 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
         {
             medicAction = MedicAction.HealEnemies;
             aiBase.overrideAgent = true;
-            aI_Movement.SetTheDestination(results[0].Transform.Position);
+            aI_Movement.SetTheDestination(HealingSpot(beamTarget!.Transform.Position));
             if (!animationPlayer.AnimationIsPlaying(healHash))
             {
                 animationPlayer.PlayAnimRegardless(healHash);
@@ -166,6 +172,19 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
         {
             animationPlayer.PlayAnimRegardless(GenericEnemyAnimation.IdleHash);
         }
+    }
+
+    /// <summary>
+    /// Where the medic stands to heal: <see cref="HealingDistance"/> short of the wounded on the line from the
+    /// medic (its own place when already that close), so it holds the lantern over them instead of walking
+    /// into them, or off to whichever ally the query happened to report first.
+    /// </summary>
+    public Vector3 HealingSpot(Vector3 wounded)
+    {
+        var here = Transform.Position;
+        var toWounded = new Vector3(wounded.X - here.X, 0f, wounded.Z - here.Z);
+        var distance = toWounded.Length();
+        return distance <= HealingDistance ? here : wounded - (toWounded / distance * HealingDistance);
     }
 
     /// <summary>Throws at once, whatever plays.</summary>
@@ -229,11 +248,7 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
     {
         attack.AttackEvent.Subscribe(Attack_AttackEvent);
         BonFireMenu.Instance?.OnSit.Subscribe(BonFireMenu_OnSit);
-        if (healBeam is not null)
-        {
-            healBeam.PositionCount = 2;
-            healBeam.Enabled = false;
-        }
+        ShowBeam(false);
     }
 
     protected override void OnUpdate()
@@ -265,7 +280,9 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
             return;
         }
 
-        healBeam.Enabled = show;
+        // Hidden by dropping its points, not by disabling it: the renderer gathers lines only when the
+        // scene changes, so a line switched on later would never be drawn.
+        healBeam.PositionCount = show ? 2 : 0;
         if (!show)
         {
             return;

@@ -163,6 +163,19 @@ public sealed class SpecialEnemiesTests : IDisposable
     }
 
     [Fact]
+    public void The_medic_walks_to_the_wounded_and_stops_short_of_them_whoever_the_query_reports_first()
+    {
+        Ally(new Vector3(-1.5f, 0f, 0f), 100f, 100f);
+        var wounded = Ally(new Vector3(4f, 0f, 0f), 100f, 10f);
+        Ally(new Vector3(4f, 0f, 1.5f), 100f, 10f);
+        var medic = Medic();
+        arena.Host.StepSeconds(3f);
+
+        var gap = Vector3.Distance(Flat(medic.Transform.Position), Flat(wounded.Transform.Position));
+        Assert.InRange(gap, 0.8f, MedicEnemy.HealingDistance + 0.6f);
+    }
+
+    [Fact]
     public void Each_heal_pass_gives_the_wounded_its_amount_with_a_beam_and_a_pulse_until_they_are_past_half()
     {
         var a = Ally(new Vector3(1.5f, 0f, 0f), 100f, 10f);
@@ -173,7 +186,7 @@ public sealed class SpecialEnemiesTests : IDisposable
 
         arena.Host.StepSeconds(0.6f);
         Assert.Equal("Heal", EnemyArena.StateOf(medic.Object));
-        Assert.True(beam.Enabled);
+        Assert.True(medic.HealBeamShown);
         Assert.Equal(10f, a.HealthPoints);
         Assert.Contains(medic.BeamTarget, new[] { a, b });
         Assert.True(Vector3.Distance(beam.GetPosition(1), medic.BeamTarget!.Transform.Position) < 1.5f, "the beam ends on the wounded");
@@ -190,7 +203,7 @@ public sealed class SpecialEnemiesTests : IDisposable
         Assert.Equal((70f, 70f), (a.HealthPoints, b.HealthPoints));
         Assert.Equal(MedicAction.Combat, medic.medicAction);
         Assert.NotEqual("Heal", EnemyArena.StateOf(medic.Object));
-        Assert.False(beam.Enabled);
+        Assert.False(medic.HealBeamShown);
     }
 
     [Fact]
