@@ -280,8 +280,8 @@ public sealed class MedicEnemy : Component, INamesEnemyAnimation
             return;
         }
 
-        // Hidden by dropping its points, not by disabling it: the renderer gathers lines only when the
-        // scene changes, so a line switched on later would never be drawn.
+        // Hidden by dropping its points: a line without two points draws nothing, and the count is all that
+        // changes from frame to frame (the list keeps its room, so nothing is allocated).
         healBeam.PositionCount = show ? 2 : 0;
         if (!show)
         {

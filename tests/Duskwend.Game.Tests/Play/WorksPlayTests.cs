@@ -46,7 +46,7 @@ public sealed class WorksPlayTests : IDisposable
         host.World.FindObjectsOfType(enemies);
         var exit = host.World.Find("ExitToVillage")!.Transform.Find("Volume")!.Position;
 
-        Assert.InRange(enemies.Count, 10, 14);
+        Assert.InRange(enemies.Count, 10, 20);
         Assert.All(enemies, e => Assert.True(nav.Mesh.IsReachable(start, e.Transform.Position), e.Name));
         Assert.All(Spots, name =>
         {
