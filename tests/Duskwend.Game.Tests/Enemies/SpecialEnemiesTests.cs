@@ -103,13 +103,20 @@ public sealed class SpecialEnemiesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_rest_puts_a_woken_sleeper_back_to_sleep_without_its_target()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rest_puts_a_woken_or_fallen_sleeper_back_to_sleep_without_its_target(bool killed)
     {
         var hero = arena.Hero(new Vector3(0f, 0f, 4f));
         var sleeper = arena.Enemy("masked_sleeper", Vector3.Zero);
         arena.Host.StepSeconds(4f);
         Assert.True(sleeper.GetComponent<GenericMeleeEnemy>()!.Enabled);
+        if (killed)
+        {
+            sleeper.GetComponent<Health>()!.TestDie();
+            arena.Host.StepSeconds(2f);
+        }
 
         MoveHero(hero, new Vector3(0f, 0f, 19f));
         arena.Hub.OnSit.Raise(arena.Hub);
