@@ -34,7 +34,8 @@ public sealed class EnemyContentTests : IDisposable
         Assert.NotNull(enemy.GetComponent<Duskwend.Game.Player.Revive>());
         Assert.NotNull(enemy.GetComponent<Engine.Audio.AudioSource>());
         Assert.NotNull(enemy.GetComponent<Engine.Physics.CapsuleCollider>());
-        Assert.NotNull(enemy.GetComponentInChildren<Duskwend_AI.AI_AnimEvents>());
+        // The model's event receiver: the shared one, or the medic's own (its footsteps would sound twice with both).
+        Assert.True(enemy.GetComponentInChildren<Duskwend_AI.AI_AnimEvents>() is not null || enemy.GetComponentInChildren<MedicAnimEvents>() is not null);
         Assert.Empty(Duskwend_AI.EnemyAnimationNames.Missing(enemy));
     }
 
