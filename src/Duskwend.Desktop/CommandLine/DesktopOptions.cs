@@ -89,4 +89,7 @@ internal enum ShownScreen
 
     /// <summary>One of each short-lived hazard zone lies before the hero, kept from going away.</summary>
     Hazards,
+
+    /// <summary>The busy level: 40 enemies, a third of them ranged, and 60 projectiles in flight round the hero.</summary>
+    Busy,
 }

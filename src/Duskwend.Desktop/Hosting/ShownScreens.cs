@@ -75,6 +75,9 @@ internal static class ShownScreens
             case ShownScreen.Hazards when world.FindWithTag("Player") is { } hero:
                 HazardShowcase.DropZones(world, hero);
                 return;
+            case ShownScreen.Busy when world.FindWithTag("Player") is { } hero:
+                BusyLevelDrill.Start(world, hero, log);
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

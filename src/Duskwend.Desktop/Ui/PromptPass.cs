@@ -63,13 +63,29 @@ internal sealed class PromptPass(UiState ui, PlayerSettings settings) : IRenderP
             }
 
             var text = badge.Text(ui.LastDevice);
-            if (text is null || badge.Rect is not { } rect || rect.GroupAlpha < 0.05f || !rect.GroupInteractable)
+            if (text is null || badge.Rect is not { } rect || rect.GroupAlpha < 0.05f || !rect.GroupInteractable || IsCovered(system, rect))
             {
                 continue;
             }
 
             Draw(frame, rect.ScreenRect, text, s, rect.GroupAlpha);
         }
+    }
+
+    // A control under another screen (the death screen over the HUD) shows no badge: the key would not reach it.
+    internal static bool IsCovered(UISystem system, UIRect rect)
+    {
+        var r = rect.ScreenRect;
+        var hit = system.Raycast(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, rect.Transform))
+            {
+                return false;
+            }
+        }
+
+        return hit is not null;
     }
 
     public void Dispose()
