@@ -70,6 +70,7 @@ internal static class BusyLevelDrill
         private readonly string[] tags = new string[60];
         private readonly ProjectileLogic?[] shots = new ProjectileLogic?[60];
         private Transform hero = null!;
+        private Health heroHealth = null!;
         private EfficientSpawner? pool;
 
         protected override void OnCreate()
@@ -87,11 +88,15 @@ internal static class BusyLevelDrill
         protected override void OnStart()
         {
             hero = World.Find("Player")!.Transform;
+            heroHealth = hero.Object.GetComponent<Health>()!;
             pool = EfficientSpawner.Instance;
         }
 
         protected override void OnUpdate()
         {
+            // Blocks, rolls and getting up clear the hero's invulnerability as they end: the drill keeps him
+            // standing so the fight goes on for the whole run.
+            heroHealth.isInvinsible = true;
             if (pool is null)
             {
                 return;
