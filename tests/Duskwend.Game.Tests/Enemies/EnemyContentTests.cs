@@ -29,13 +29,15 @@ public sealed class EnemyContentTests : IDisposable
         var enemy = host.World.Instantiate(host.World.Content.LoadTemplate(template));
 
         Assert.Equal(("Enemy", 9), (enemy.Tag, enemy.Layer));
-        Assert.NotNull(enemy.GetComponent<Duskwend_AI.AI_Base>());
+        // The tutorial's demon is scripted instead of thinking for itself.
+        Assert.True(enemy.GetComponent<Duskwend_AI.AI_Base>() is not null || enemy.GetComponent<Duskwend_AI.TutorialDemon>() is not null);
         Assert.NotNull(enemy.GetComponent<Duskwend_AI.AI_Revive>());
         Assert.NotNull(enemy.GetComponent<Duskwend.Game.Player.Revive>());
         Assert.NotNull(enemy.GetComponent<Engine.Audio.AudioSource>());
         Assert.NotNull(enemy.GetComponent<Engine.Physics.CapsuleCollider>());
         // The model's event receiver: the shared one, or the medic's own (its footsteps would sound twice with both).
-        Assert.True(enemy.GetComponentInChildren<Duskwend_AI.AI_AnimEvents>() is not null || enemy.GetComponentInChildren<MedicAnimEvents>() is not null);
+        Assert.True(enemy.GetComponentInChildren<Duskwend_AI.AI_AnimEvents>() is not null || enemy.GetComponentInChildren<MedicAnimEvents>() is not null
+            || enemy.GetComponentInChildren<Duskwend_AI.Tut_Demon_AnimEvent>() is not null);
         Assert.Empty(Duskwend_AI.EnemyAnimationNames.Missing(enemy));
     }
 
