@@ -99,8 +99,11 @@ public sealed class AI_AnimEvents : Component, IContentCheck, INamesEnemyAnimati
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
-        var shoots = !meleeBool && (shooter ?? Object.GetComponentInParent<Generic_Shooter>(includeInactive: true)) is not null;
-        if (meleeBool || shoots)
+        var shooterHere = meleeBool ? null : shooter ?? Object.GetComponentInParent<Generic_Shooter>(includeInactive: true);
+        var shoots = shooterHere is not null;
+
+        // The wizard answers at arm's length with its area spell, not with a whip's hit.
+        if (meleeBool || (shoots && shooterHere is not Wizard_Enemy))
         {
             names.Event(nameof(Hit));
         }
