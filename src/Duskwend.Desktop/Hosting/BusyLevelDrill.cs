@@ -57,65 +57,7 @@ internal static class BusyLevelDrill
         {
             hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(floor.position);
         }
-        world.CreateObject("BusyLevelStorm").AddComponent<Storm>();
+        world.CreateObject("BusyLevelStorm").AddComponent<ProjectileStorm>();
         log.Info($"--show busy: {placed.Count} enemies and 60 projectiles in flight round the hero.");
-    }
-
-    /// <summary>Keeps 60 slots firing at the hero: each slot refires its kind as soon as its last shot ended.</summary>
-    private sealed class Storm : Component
-    {
-        private static readonly (string Tag, int Count)[] Mix =
-            [("Bullet", 30), ("MagicProjectile", 10), ("SpecialProjectile", 8), ("BlueProjectile", 6), ("Grenade", 6)];
-
-        private readonly string[] tags = new string[60];
-        private readonly ProjectileLogic?[] shots = new ProjectileLogic?[60];
-        private Transform hero = null!;
-        private Health heroHealth = null!;
-        private EfficientSpawner? pool;
-
-        protected override void OnCreate()
-        {
-            var i = 0;
-            foreach (var (tag, count) in Mix)
-            {
-                for (var k = 0; k < count; k++)
-                {
-                    tags[i++] = tag;
-                }
-            }
-        }
-
-        protected override void OnStart()
-        {
-            hero = World.Find("Player")!.Transform;
-            heroHealth = hero.Object.GetComponent<Health>()!;
-            pool = EfficientSpawner.Instance;
-        }
-
-        protected override void OnUpdate()
-        {
-            // Blocks, rolls and getting up clear the hero's invulnerability as they end: the drill keeps him
-            // standing so the fight goes on for the whole run.
-            heroHealth.isInvinsible = true;
-            if (pool is null)
-            {
-                return;
-            }
-
-            var centre = hero.Position;
-            for (var i = 0; i < shots.Length; i++)
-            {
-                if (shots[i] is { } shot && shot.Object.ActiveSelf && shot.fly)
-                {
-                    continue;
-                }
-
-                var angle = i * (MathF.Tau / shots.Length);
-                var from = centre + new Vector3(MathF.Sin(angle) * 14f, 1.2f, MathF.Cos(angle) * 14f);
-                shot = pool.SpawnFromPool(tags[i], from, Quaternion.Identity)?.GetComponent<ProjectileLogic>();
-                shot?.Setup(centre, LayerMask.Of(8), from.Y, 5f);
-                shots[i] = shot;
-            }
-        }
     }
 }
