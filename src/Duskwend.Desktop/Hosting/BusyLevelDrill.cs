@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Navigation;
-using Duskwend.Engine.Physics;
 using Duskwend.Game.Core;
 using Duskwend.Game.Player;
 using Duskwend.Game.Projectiles;

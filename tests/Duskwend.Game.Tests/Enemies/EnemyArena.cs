@@ -85,6 +85,26 @@ internal sealed class EnemyArena : IDisposable
     public SceneObject Enemy(string template, Vector3 position) =>
         World.Instantiate("enemies/" + template, position, Quaternion.Identity);
 
+    /// <summary>The layer that stops shots (walls, pillars).</summary>
+    public const int ObstacleLayer = 15;
+
+    /// <summary>Gives the arena a level's projectile pool, for the kinds that shoot.</summary>
+    public EnemyArena WithPool()
+    {
+        World.Instantiate("projectiles/ProjectilePool", Vector3.Zero, Quaternion.Identity);
+        return this;
+    }
+
+    /// <summary>A 4 m wide, 4 m high wall across the Z axis at the point, on the layer that stops shots.</summary>
+    public void Wall(Vector3 at) =>
+        ObjectBuilder.Create(World, "Wall").Tagged("Untagged", ObstacleLayer).At(at)
+            .With<BoxCollider>(b =>
+            {
+                b.size = new Vector3(4f, 4f, 0.5f);
+                b.center = new Vector3(0f, 2f, 0f);
+            })
+            .Build();
+
     public static Animator AnimatorOf(SceneObject enemy) => enemy.GetComponentInChildren<Animator>()!;
 
     public static string StateOf(SceneObject enemy) => AnimatorOf(enemy).GetCurrentStateInfo(0).Name;

@@ -11,22 +11,11 @@ namespace Duskwend.Game.Tests.Enemies;
 /// <summary>The shooter's bolt and whip and the cannon's barrel, from the shipped templates, with the level's pool.</summary>
 public sealed class RangedKindsTests : IDisposable
 {
-    private const int ObstacleLayer = 15;
-
-    private readonly EnemyArena arena = new();
-
-    public RangedKindsTests() => arena.World.Instantiate("projectiles/ProjectilePool", Vector3.Zero, Quaternion.Identity);
+    private readonly EnemyArena arena = new EnemyArena().WithPool();
 
     public void Dispose() => arena.Dispose();
 
-    private void Wall(Vector3 at) =>
-        ObjectBuilder.Create(arena.World, "Wall").Tagged("Untagged", ObstacleLayer).At(at)
-            .With<BoxCollider>(b =>
-            {
-                b.size = new Vector3(4f, 4f, 0.5f);
-                b.center = new Vector3(0f, 2f, 0f);
-            })
-            .Build();
+    private void Wall(Vector3 at) => arena.Wall(at);
 
     /// <summary>Damage the hero took from the shooter within a few seconds, and the shooter's mode then.</summary>
     [Theory]

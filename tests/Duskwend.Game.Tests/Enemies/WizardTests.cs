@@ -1,6 +1,5 @@
 using System.Numerics;
 using Duskwend.Engine.Core;
-using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Physics;
 using Duskwend.Game.Core;
 using Duskwend_AI;
@@ -10,22 +9,11 @@ namespace Duskwend.Game.Tests.Enemies;
 /// <summary>The wizard's two bolts and its area spell, from the shipped template, with the level's pool.</summary>
 public sealed class WizardTests : IDisposable
 {
-    private const int ObstacleLayer = 15;
-
-    private readonly EnemyArena arena = new();
-
-    public WizardTests() => arena.World.Instantiate("projectiles/ProjectilePool", Vector3.Zero, Quaternion.Identity);
+    private readonly EnemyArena arena = new EnemyArena().WithPool();
 
     public void Dispose() => arena.Dispose();
 
-    private void Wall(Vector3 at) =>
-        ObjectBuilder.Create(arena.World, "Wall").Tagged("Untagged", ObstacleLayer).At(at)
-            .With<BoxCollider>(b =>
-            {
-                b.size = new Vector3(4f, 4f, 0.5f);
-                b.center = new Vector3(0f, 2f, 0f);
-            })
-            .Build();
+    private void Wall(Vector3 at) => arena.Wall(at);
 
     /// <summary>What a few seconds near a wizard do to a hero standing still, and which answer it chose.</summary>
     [Theory]
