@@ -29,6 +29,7 @@ public sealed class EnemyAnimationNames
     private readonly List<(string Name, string By)> states = [];
     private readonly List<(string Name, AnimatorParameterType Type, string By)> parameters = [];
     private readonly List<(string Name, string By)> events = [];
+    private readonly List<string> blowEvents = [BlowEvent];
     private string by = "";
 
     public void State(string name) => states.Add((name, by));
@@ -36,6 +37,19 @@ public sealed class EnemyAnimationNames
     public void Parameter(string name, AnimatorParameterType type) => parameters.Add((name, type, by));
 
     public void Event(string name) => events.Add((name, by));
+
+    /// <summary>
+    /// Names an event that deals a blow (beside <see cref="BlowEvent"/>), so every state raising it is held to
+    /// the least wind-up; the event is also required like <see cref="Event"/>.
+    /// </summary>
+    public void Blow(string name)
+    {
+        Event(name);
+        if (!blowEvents.Contains(name))
+        {
+            blowEvents.Add(name);
+        }
+    }
 
     /// <summary>Gathers the names from the enemy's root and its model (the animator's object), and checks them.</summary>
     public static void Check(ContentCheck check, string field, SceneObject root, Animator animator)
@@ -75,10 +89,13 @@ public sealed class EnemyAnimationNames
                 continue;
             }
 
-            var windUp = controller.StateEventSeconds(name, BlowEvent, 0);
-            if (windUp >= 0f && windUp < LeastWindUpSeconds - 1e-4f)
+            foreach (var blow in names.blowEvents)
             {
-                faults.Add($"the state \"{name}\" of controller '{controller.Path}' raises its event \"{BlowEvent}\" {windUp:0.00} s after it starts; a blow needs a wind-up of at least {LeastWindUpSeconds:0.0} s");
+                var windUp = controller.StateEventSeconds(name, blow, 0);
+                if (windUp >= 0f && windUp < LeastWindUpSeconds - 1e-4f)
+                {
+                    faults.Add($"the state \"{name}\" of controller '{controller.Path}' raises its event \"{blow}\" {windUp:0.00} s after it starts; a blow needs a wind-up of at least {LeastWindUpSeconds:0.0} s");
+                }
             }
         }
 
