@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Duskwend.Engine.Animation;
+using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Routines;
+using Duskwend.Game.Audio;
 using Duskwend.Game.Player;
 
 namespace Duskwend_AI;
@@ -73,6 +75,9 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
 
     /// <summary>No area is scattered while the bosses' count of live slowing areas is at or above this.</summary>
     public int maxAOE = 5;
+
+    /// <summary>Played as the aura lights before the dash; may be empty.</summary>
+    public AudioClip? dashClip;
 
     private readonly int heavyAttackHash = Animator.StringToHash(HeavyAttackState);
     private readonly int comboAttackHash = Animator.StringToHash(ComboState);
@@ -323,6 +328,10 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
             playedHeavyAttackAnim = false;
             ai_Movement?.Stop();
             animator?.CrossFade(dashHash, 0.12f, 0);
+            if (dashClip is not null)
+            {
+                AudioManager.Instance.PlaySFX(dashClip, audioSource);
+            }
         }
 
         if (dashTimer > 0f && !HeroInReach())
