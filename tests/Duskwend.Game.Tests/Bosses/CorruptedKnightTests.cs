@@ -263,7 +263,7 @@ public sealed class CorruptedKnightTests : IDisposable
     }
 
     [Fact]
-    public void A_fallen_knight_plays_its_death_stays_down_through_a_rest_and_strikes_no_more()
+    public void A_fallen_knight_plays_its_death_stays_down_through_a_rest_out_of_the_way_and_strikes_no_more()
     {
         PutHeroAhead(1.5f);
         Fight();
@@ -281,5 +281,6 @@ public sealed class CorruptedKnightTests : IDisposable
         Assert.True(health.IsDead());
         Assert.Equal(CorruptedKnight.DeathState, State);
         Assert.Equal(hp, hero.HealthPoints);
+        Assert.False(knight.GetComponent<CapsuleCollider>()!.Enabled, "the body lies out of the way to the portal");
     }
 }
