@@ -144,7 +144,7 @@ public sealed class CorruptedKnightTests : IDisposable
         Assert.True(knight.spawnedAOE);
         using (host.World.Enter())
         {
-            Assert.Equal(Math.Max(alive, alive + scattered), Boss.BossAOECount);
+            Assert.Equal(alive + scattered, Boss.BossAOECount);
         }
 
         var zones = new List<SlowDownAOE>();
