@@ -32,6 +32,8 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
     public const float EatStunSeconds = 2f;
 
     public const string IdleState = "Idle";
+
+    private static readonly Vector3 DropOnRelease = new(0f, -2f, 0f);
     public const string HookIdleState = "HookIdle";
 
     /// <summary>Current stage of the cycle.</summary>
@@ -407,8 +409,14 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
             if (HeroOnHook)
             {
                 FreezeHero();
+
+                // The pull brings him up to the hook, never past it: from there he rides it in. Carried by the
+                // hook and pulled as well, he would otherwise fly past the butcher.
                 var hero = player!.Position;
-                playerLocomotion?.MoveContinious(Normalise(new Vector3(hand.X, hero.Y, hand.Z) - hookTransform.Position) * hookSpeed * dt);
+                if (FlatDistance(hero, hand) > FlatDistance(hookTransform.Position, hand))
+                {
+                    playerLocomotion?.MoveContinious(Normalise(new Vector3(hand.X, hero.Y, hand.Z) - hookTransform.Position) * hookSpeed * dt);
+                }
             }
 
             if (!CloseEnough(hookTransform.Position, Transform.Position, eatDistance))
@@ -600,11 +608,18 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     private void DetachHero()
     {
-        if (HeroOnHook)
+        if (!HeroOnHook)
         {
-            player!.SetParent(null);
+            return;
         }
+
+        player!.SetParent(null);
+
+        // The hook lifted him a little; let go, he drops back onto the ground instead of hanging in the air.
+        playerLocomotion?.MoveContinious(DropOnRelease);
     }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     private static Vector3 Normalise(Vector3 v)
     {
