@@ -511,6 +511,11 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     private void AfterRageStage()
     {
+        if (SlamRecovering)
+        {
+            return;
+        }
+
         UnHook();
         FaceHero();
         DetachHero();
@@ -534,6 +539,11 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     private void OrdinaryStage()
     {
+        if (SlamRecovering)
+        {
+            return;
+        }
+
         if (ordinaryTimer <= 0f)
         {
             SwitchStage(ButcherStage.AfterRage);
@@ -567,6 +577,10 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
         ai_movement.SetTheDestination(player!.Position);
     }
+
+    // The slam chooses the next stage as the cleaver lands; its recovery plays out before the stage acts, and
+    // that is the hero's opening.
+    private bool SlamRecovering => animator is not null && animator.IsCurrentState(stunAttackHash, 0);
 
     private void ChooseAfterBlow() =>
         SwitchStage(Random.Value < chanceToOrdinarySwitch ? ButcherStage.Ordinary : ButcherStage.AfterRage);

@@ -37,7 +37,7 @@ public sealed class Butcher_AnimEvent : Component, INamesEnemyAnimation
     /// <summary>Burst of dust thrown up by the slam.</summary>
     public ParticleSystem? slamDust;
 
-    public int slamRingParticles = 90;
+    public int slamRingParticles = 140;
 
     public int slamDustParticles = 40;
 
