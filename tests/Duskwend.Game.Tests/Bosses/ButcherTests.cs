@@ -131,6 +131,13 @@ public sealed class ButcherTests : IDisposable
         Assert.Equal(lands ? health - Boss.damage : health, yard.Hero.HealthPoints);
         Assert.Equal(lands, KnockDown.knockedDown);
         Assert.Equal(ButcherStage.AfterRage, Boss.stage);
+
+        // The opening: bent over the cleaver, he stays put until the slam has played out, and only then leaps.
+        var stood = Boss.Transform.Position;
+        var landed = yard.Host.World.Time.TimeF;
+        Assert.True(yard.StepUntil(() => yard.BossState != "StunAttack", 2f));
+        Assert.True(yard.Host.World.Time.TimeF - landed >= 0.5f, $"only {yard.Host.World.Time.TimeF - landed:0.00} s to strike back");
+        Assert.True(Vector3.Distance(stood, Boss.Transform.Position) < 0.1f);
     }
 
     [Fact]
