@@ -196,9 +196,12 @@ public sealed class ButcherTests : IDisposable
     }
 
     [Fact]
-    public void A_rest_mid_reel_lets_the_hero_go_heals_the_butcher_and_stops_him_where_his_cycle_stood()
+    public void A_rest_mid_fight_lets_the_hero_go_heals_the_butcher_and_sends_him_back_to_his_spot_where_his_cycle_stood()
     {
+        Boss.chanceToOrdinarySwitch = 0f;
         CatchTheHero();
+        Assert.True(yard.StepUntilStage(ButcherStage.AfterRage, 6f) && yard.StepUntilStage(ButcherStage.Hook, 2f) && yard.StepUntil(() => Boss.HeroOnHook, 2f), "caught again after the leap");
+        Assert.True(Vector3.Distance(BossStart, Boss.Transform.Position) > 3f, "the leap took him off his spot");
         yard.BossHealth.TakeDamage(50f, false, null);
         yard.Host.StepSeconds(0.2f);
         Assert.True(Boss.HeroOnHook);
@@ -210,10 +213,10 @@ public sealed class ButcherTests : IDisposable
         Assert.False(Boss.activated);
         Assert.Equal(yard.BossHealth.GetMaxHealth(), yard.BossHealth.HealthPoints);
         Assert.Equal(ButcherStage.Hook, Boss.stage);
-        var stood = Boss.Transform.Position;
+        Assert.True(Vector3.Distance(BossStart, Boss.Transform.Position) < 0.1f, $"back on his spot, not at {Boss.Transform.Position}");
         yard.Host.StepSeconds(2f);
         Assert.Equal(ButcherStage.Hook, Boss.stage);
-        Assert.True(Vector3.Distance(stood, Boss.Transform.Position) < 0.05f, "stopped until the next fight");
+        Assert.True(Vector3.Distance(BossStart, Boss.Transform.Position) < 0.1f, "and stays there until the next fight");
     }
 
     [Fact]

@@ -147,6 +147,8 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
     private float biteDamageTimer;
     private float attackTimer;
     private Material? initMaterial;
+    private Vector3 startPosition;
+    private Quaternion startRotation;
 
     /// <summary>True while the hero hangs on the hook.</summary>
     public bool HeroOnHook => player is not null && hook is not null && player.Parent == hook;
@@ -317,6 +319,15 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
         // A hero still hanging on the hook would be carried off by its next throw.
         UnHook();
         biteDamage = false;
+        if (defeated)
+        {
+            return;
+        }
+
+        // Back on his spot, facing the gate, for the hero who comes in again.
+        ai_movement.AgentWarp(startPosition);
+        ai_movement.Stop();
+        Transform.Rotation = startRotation;
     }
 
     protected override void OnCreate()
@@ -334,6 +345,8 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
     protected override void OnStart()
     {
         base.OnStart();
+        startPosition = Transform.Position;
+        startRotation = Transform.Rotation;
         ResetVariables();
         ai_movement.OnUnitStartMoving.Subscribe(this, AIMovement_OnStartMoving);
         ai_movement.OnUnitStopMoving.Subscribe(this, AIMovement_OnStopMoving);
