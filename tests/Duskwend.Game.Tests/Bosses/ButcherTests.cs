@@ -49,6 +49,12 @@ public sealed class ButcherTests : IDisposable
         CatchTheHero();
         Assert.Equal(100f - Boss.damage, yard.Hero.HealthPoints);
 
+        // The catch cuts the throw short: from the next frame the hook comes back.
+        var outward = Vector3.Distance(Boss.hook!.Position, Boss.hookStart!.Position);
+        yard.Host.Step();
+        Assert.True(Vector3.Distance(Boss.hook.Position, Boss.hookStart.Position) < outward);
+        Assert.Equal("ReelBack", yard.BossState);
+
         Assert.True(yard.StepUntilStage(ButcherStage.Eating, 3f), "the hook comes home within the reel time");
         Assert.False(Boss.HeroOnHook);
         Assert.True(yard.Distance <= Boss.eatDistance, $"the hero is dragged to the butcher's feet, not past him ({yard.Distance:0.00} m)");
