@@ -96,6 +96,22 @@ public sealed class ButcherTests : IDisposable
         Assert.InRange(eating.At - yard.Stages[0].At, Boss.maxThrowTime + Boss.maxHookTime - 0.05f, Boss.maxThrowTime + Boss.maxHookTime + 1f);
     }
 
+    [Fact]
+    public void A_hook_thrown_at_the_wall_bites_into_it_and_comes_back_from_there()
+    {
+        // The hero by the east wall steps aside as the hook leaves: its line runs into the wall.
+        var at = new Vector3(9f, 0f, BossStart.Z);
+        yard.PlaceHero(at);
+        yard.Start();
+        yard.Host.Step();
+        yard.PlaceHero(at + new Vector3(0f, 0f, -3f));
+        var farthest = 0f;
+        yard.StepUntil(() => Boss.hook!.Position.X < farthest - 0.5f, 1f, () => farthest = MathF.Max(farthest, Boss.hook!.Position.X));
+
+        Assert.InRange(farthest, 11f, 12.8f);
+        Assert.False(Boss.HeroOnHook);
+    }
+
     [Theory]
     [InlineData(8f, false)]
     [InlineData(3f, true)]

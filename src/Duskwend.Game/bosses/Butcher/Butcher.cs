@@ -4,6 +4,7 @@ using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Effects;
+using Duskwend.Engine.Physics;
 using Duskwend.Engine.Rendering;
 using Duskwend.Game.Audio;
 using Duskwend.Game.Player;
@@ -100,6 +101,9 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     public float biteDamageInterval = 0.5f;
 
+    /// <summary>What stops the flying hook (walls, the ground); nothing when empty.</summary>
+    public LayerMask hookStopLayers;
+
     public AudioClip? hookClip;
 
     public AudioClip? hookReelBackClip;
@@ -108,6 +112,7 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     private bool hasJumpedBack;
     private AI_Movement ai_movement = null!;
+    private PhysicsWorld physics = null!;
 
     private readonly int eatingHash = Animator.StringToHash("Eat");
     private readonly int hookAnimHash = Animator.StringToHash("Hook");
@@ -334,6 +339,7 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
     {
         base.OnCreate();
         ai_movement = GetComponent<AI_Movement>()!;
+        physics = World.GetSystem<PhysicsWorld>();
         animator ??= GetComponentInChildren<Animator>();
         skinnedMeshRenderer ??= GetComponentInChildren<RendererGroup>();
         initMaterial = skinnedMeshRenderer?.Material;
@@ -402,8 +408,19 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
         if (throwTimer > 0f)
         {
             DrawChain();
-            hookTransform.Position += hookTravelVector * hookSpeed * dt;
+            var step = hookTravelVector * hookSpeed * dt;
             throwTimer -= dt;
+
+            // A hook that meets a wall or the ground bites there and is hauled back from it, never through it.
+            var length = step.Length();
+            if (length > 0f && physics.Raycast(hookTransform.Position, step / length, out var hit, length, hookStopLayers, QueryTriggers.Ignore))
+            {
+                hookTransform.Position = hit.point;
+                throwTimer = 0f;
+                return;
+            }
+
+            hookTransform.Position += step;
             return;
         }
 
