@@ -125,7 +125,6 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
     private readonly int attackTwoHash = Animator.StringToHash("AttackTwo");
     private readonly int deathAnimHash = Animator.StringToHash("Death");
     private readonly int idleHash = Animator.StringToHash(IdleState);
-    private readonly int hookIdleHash = Animator.StringToHash(HookIdleState);
 
     private bool threwHook;
     private bool reelBackPlayed;
@@ -188,8 +187,8 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
         names.Parameter("HookBool", AnimatorParameterType.Bool);
     }
 
-    /// <summary>Every state the cycle plays or waits for.</summary>
-    public static readonly string[] StateNames =
+    // Every state the cycle plays or waits for.
+    private static readonly string[] StateNames =
         ["Eat", "Hook", "StunAttack", "ReelBack", "JumpBack", "Attack", "AttackTwo", "Death", IdleState, HookIdleState];
 
     /// <summary>Clears the progress of one cycle; the stage, the bite window and the melee cool-down stay.</summary>
@@ -465,7 +464,8 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
         }
 
         animator?.SetBool(hookAnimBool, false);
-        if (animator is not null && animator.IsCurrentState(idleHash, 0) && !animator.IsCurrentState(hookIdleHash, 0))
+        // "HookIdle", or any state but "Idle", holds the cycle until the reel's clip has played out.
+        if (animator is not null && animator.IsCurrentState(idleHash, 0))
         {
             SwitchStage(ButcherStage.Eating);
         }
