@@ -5,6 +5,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
 using Duskwend.Engine.Routines;
 using Duskwend.Engine.UI;
+using Duskwend.Game.Player;
 
 namespace Duskwend_AI;
 
@@ -51,6 +52,7 @@ public sealed class BossCinematic : Component, IContentCheck
     public float delay = 3f;
 
     private WaitSeconds? hold;
+    private CharacterLocomotion? heroLocomotion;
 
     public void CheckContent(ContentCheck check)
     {
@@ -87,6 +89,7 @@ public sealed class BossCinematic : Component, IContentCheck
     {
         playerCamera ??= Object.Scene?.FindDeep(PlayerCameraName) ?? World.Find(PlayerCameraName);
         mainCanvas ??= Object.Scene?.FindDeep(MainCanvasName) ?? World.Find(MainCanvasName);
+        heroLocomotion = World.FindWithTag("Player")?.GetComponent<CharacterLocomotion>();
     }
 
     protected override void OnStart()
@@ -99,6 +102,7 @@ public sealed class BossCinematic : Component, IContentCheck
     {
         hold ??= new WaitSeconds(delay);
         ShowHud(false);
+        HoldHero(true);
         bossCamera!.SetActive(true);
         playerCamera?.SetActive(false);
         yield return hold;
@@ -118,6 +122,17 @@ public sealed class BossCinematic : Component, IContentCheck
         bossDialogueText.Object.SetActive(false);
         BossTalkEventFinish.Raise(this);
         ShowHud(true);
+        HoldHero(false);
+    }
+
+    // Hiding the HUD takes the stick from a touch screen; keys and pads still reach it, so the hero is held
+    // as an interaction holds him, and cannot walk out of the shot.
+    private void HoldHero(bool held)
+    {
+        if (heroLocomotion is not null)
+        {
+            heroLocomotion.ovverideTheMovement = held;
+        }
     }
 
     // Through its canvas group where it has one: deactivating the HUD would stop the hubs on it (the boss
