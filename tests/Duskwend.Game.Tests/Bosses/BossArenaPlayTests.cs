@@ -5,6 +5,7 @@ using Duskwend.Engine.Mathematics;
 using Duskwend.Engine.UI;
 using Duskwend.Game.Core;
 using Duskwend.Game.Flow;
+using Duskwend.Game.Interactables;
 using Duskwend.Game.Progression;
 using Duskwend_AI;
 
@@ -83,7 +84,8 @@ public sealed class BossArenaPlayTests : IDisposable
         Assert.False(Walk(new Vector3(0f, 0f, -3f), seconds: 3f));
         Assert.True(Feet.Z > 0.2f);
 
-        // The death: the bar goes, the portal shows, and it carries him back to the gate's far side.
+        // The death: the bar goes, the portal shows with the arrow on it, and it carries him back to the gate's far side.
+        Assert.Null(Pointer.Instance!.pointerTarget);
         using (host.World.Enter())
         {
             health.TakeDamage(health.GetMaxHealth(), false, null);
@@ -91,6 +93,7 @@ public sealed class BossArenaPlayTests : IDisposable
 
         Assert.False(bar.realUI.Object.ActiveSelf);
         Assert.True(portal.ActiveSelf);
+        Assert.Same(portal.Transform, Pointer.Instance.pointerTarget);
         var fader = FadeScreen.Instance!.blackScreen!;
         var input = host.World.Input;
         Assert.True(host.StepUntil(() =>
