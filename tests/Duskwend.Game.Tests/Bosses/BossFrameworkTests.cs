@@ -37,7 +37,7 @@ internal sealed class TestBoss : Boss
 internal sealed class BossArenaFixture : IDisposable
 {
     public static readonly Vector3 Outside = new(0f, 0f, -4f);
-    public static readonly Vector3 InDoorVolume = new(0f, 0f, 3f);
+    public static readonly Vector3 InDoorVolume = new(0f, 0f, 5f);
 
     public BossArenaFixture(Vector3? heroAt = null, float bossHealth = 1000f, bool withHpSet = false)
     {
