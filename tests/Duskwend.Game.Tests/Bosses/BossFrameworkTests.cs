@@ -338,6 +338,19 @@ public sealed class BossFrameworkTests
         Assert.Equal("The Drowned Warden", f.Bar.nameField!.Text);
     }
 
+    [Fact]
+    public void A_portal_leaves_a_body_tagged_as_the_hero_that_cannot_walk_where_it_stepped()
+    {
+        using var f = new BossArenaFixture();
+        var portal = f.World.Instantiate("bosses/Portal", new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        f.Host.Step();
+
+        f.Teleport(portal.Transform.Position);
+        f.Host.StepSeconds(0.5f);
+
+        Assert.Equal(portal.Transform.Position, f.Hero.Transform.Position);
+    }
+
     // Every change of a moment from not holding to holding, at seconds after the hero stepped in.
     private static Dictionary<string, List<float>> Timeline(BossArenaFixture f, List<(float At, Action Do)> script)
     {
