@@ -440,6 +440,14 @@ public sealed class MechChampion : Boss, IContentCheck, INamesEnemyAnimation
     {
         animator?.Play(deathAnimHash);
         ai_Movement.Stop();
+
+        // The movement's stop is refused once its health is dead, and the agent alone only brakes: a machine
+        // killed at a charge would slide on for metres on its knees.
+        if (ai_Movement.GetNavMesh() is { } agent)
+        {
+            agent.isStopped = true;
+            agent.velocity = Vector3.Zero;
+        }
     }
 
     private void AI_Movement_Start(object sender) => animator?.SetBool(moveBoolHash, true);
