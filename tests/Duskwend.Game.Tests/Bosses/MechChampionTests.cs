@@ -101,15 +101,16 @@ public sealed class MechChampionTests : IDisposable
 
     public static TheoryData<string, float, float, bool, float> Rushes => new()
     {
-        // case, agent speed, how far the hero steps aside once the rush is aimed, shock before the 4 s end, shock damage
-        { "the hero stands", 2.4f, 0f, true, 20f },
+        // case, agent speed, how far the hero steps aside once the rush is aimed, shock before the 4 s end,
+        // shock damage in fist blows
+        { "the hero stands", 2.4f, 0f, true, 2f },
         { "the hero steps aside", 2.4f, 8f, true, 0f },
         { "the hero is out of reach", 1f, 0f, false, 0f },
     };
 
     [Theory]
     [MemberData(nameof(Rushes))]
-    public void The_rush_is_aimed_once_and_ends_in_one_shock_that_hurts_only_within_reach(string name, float speed, float aside, bool early, float shockDamage)
+    public void The_rush_is_aimed_once_and_ends_in_one_shock_that_hurts_only_within_reach(string name, float speed, float aside, bool early, float shockBlows)
     {
         var heroAt = new Vector3(0f, 0f, speed < 2f ? 19f : 10f);
         var (mech, hero) = Meet(heroAt, m => m.GetComponent<NavAgent>()!.speed = speed);
@@ -137,7 +138,7 @@ public sealed class MechChampionTests : IDisposable
         Assert.Equal(heroAt, locked);
         Assert.Equal(1, shocks);
         Assert.Equal(early, shockAt < 4f - Dt);
-        Assert.Equal(shockDamage, 1000f - hero.HealthPoints);
+        Assert.Equal(shockBlows * mech.damage, 1000f - hero.HealthPoints);
         if (early)
         {
             Assert.True(Vector3.Distance(mech.Transform.Position, locked) <= mech.attackDist, $"{name}: the rush ends at the spot it was aimed at");
