@@ -202,6 +202,27 @@ public sealed class MechChampionTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_rocket_the_shells_still_fall_1_1_s_after_the_pods_fire()
+    {
+        var (mech, _) = Meet(new Vector3(0f, 0f, 10f), m => m.rocket = null);
+        var upAt = -1f;
+        var shells = new List<MechShell>();
+        while (seconds < 12f && shells.Count == 0)
+        {
+            Step();
+            if (upAt < 0f && State(mech) == "Up")
+            {
+                upAt = seconds;
+            }
+
+            arena.World.FindObjectsOfType(shells);
+        }
+
+        var rocketEvent = EnemyArena.AnimatorOf(mech.Object).controller!.StateEventSeconds("Up", nameof(Mech_AnimEvent.RocketAnimEvent), 0);
+        Assert.InRange(seconds - upAt, rocketEvent + 1.1f - Dt, rocketEvent + 1.1f + (2f * Dt));
+    }
+
+    [Fact]
     public void A_shell_burns_only_once_it_lands_and_then_goes()
     {
         var hero = arena.Hero(new Vector3(0f, 0f, 0f), radius: 0.4f);
