@@ -68,6 +68,8 @@ public sealed class WorksMechPlayTests : IDisposable
         Assert.Equal(0, host.World.ErrorCount);
         Assert.Empty(host.LogLines.Lines.Where(l => l.Level >= Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message));
         Assert.True(sawShells, "the barrage brings shells down");
+        var music = Duskwend.Game.Audio.AudioManager.Instance;
+        Assert.Equal(mech.bossMusic, (music.firstMusicSourceIsPlaying ? music.musicSource : music.musicSource2)!.clip);
         Assert.True(hits >= 5, $"the hero standing in the arena was hit {hits} times in 20 s");
 
         var exit = host.World.Find("ExitToVillage")!.Transform.Find("Volume")!;
