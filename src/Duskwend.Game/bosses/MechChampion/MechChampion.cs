@@ -34,6 +34,12 @@ public sealed class MechChampion : Boss, IContentCheck, INamesEnemyAnimation
     /// <summary>Height the rockets climb to before the shells come down, world units.</summary>
     public const float RocketApex = 30f;
 
+    /// <summary>
+    /// The float the model's walk reads besides "Move": the agent's own pace. "Move" stays set after the
+    /// rush arrives (nothing stops the agent), and without it the machine would march on the spot.
+    /// </summary>
+    public const string WalkSpeedParameter = "WalkSpeed";
+
     /// <summary>Design setting: the sparks on the hands, shown during the rush.</summary>
     public SceneObject? electroHands;
 
@@ -99,6 +105,7 @@ public sealed class MechChampion : Boss, IContentCheck, INamesEnemyAnimation
     private readonly int moveBoolHash = Animator.StringToHash("Move");
     private readonly int upAnimHash = Animator.StringToHash("Up");
     private readonly int electroHash = Animator.StringToHash("Electro");
+    // The bool that leads "Up" on and the state it leads to share the name, so one hash serves both.
     private readonly int aimIdleBoolHash = Animator.StringToHash("AimIdle");
     private readonly int attackAnimHash = Animator.StringToHash("Attack");
     private readonly int deathAnimHash = Animator.StringToHash("Death");
@@ -107,12 +114,6 @@ public sealed class MechChampion : Boss, IContentCheck, INamesEnemyAnimation
     private readonly WaitSeconds aimDelay = new(1f);
     private readonly WaitSeconds salvoGap = new(0.3f);
     private readonly WaitSeconds impactDelay = new(1.1f);
-
-    /// <summary>
-    /// The float the model's walk reads besides "Move": the agent's own pace. "Move" stays set after the
-    /// rush arrives (nothing stops the agent), and without it the machine would march on the spot.
-    /// </summary>
-    public const string WalkSpeedParameter = "WalkSpeed";
 
     /// <summary>The state of the loop the machine is in.</summary>
     public States states { get; private set; }
