@@ -43,6 +43,18 @@ public sealed class WorksMechPlayTests : IDisposable
         host.StepSeconds(5f);
         Assert.Equal(at, mech.Transform.Position);
         Assert.Equal(health.GetMaxHealth(), health.HealthPoints);
+
+        // Locked on and swinging at arm's length, the hero's sword finds the big body.
+        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(at + mech.Transform.Forward * 2f);
+        host.Step(2);
+        hero.GetComponent<PlayerTargetLock>()!.TargetButton();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            host.World.Input.SetHeld("Attack", frame % 20 < 10);
+            host.Step();
+        }
+
+        Assert.True(mech.GetHealth().HealthPoints < mech.GetHealth().GetMaxHealth(), "the hero's blows land on the champion");
     }
 
     [Fact]
