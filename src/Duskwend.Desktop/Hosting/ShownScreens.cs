@@ -40,6 +40,10 @@ internal static class ShownScreens
                 hero.TakeDamage(hero.GetMaxHealth() + hero.HealthPoints, false, null);
                 death.ShowNow();
                 return;
+            case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<Duskwend_AI.Boss>() is { } boss && Environment.GetEnvironmentVariable("MECHSHOT") is { } dist:
+                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(boss.Transform.Position + boss.Transform.Forward * float.Parse(dist));
+                boss.Activate();
+                return;
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
                 return;
