@@ -11,12 +11,16 @@ namespace Duskwend.Game.Tests.Bosses;
 /// <summary>The butcher's yard played headless with scripted input.</summary>
 public sealed class ButcherPlayTests(ITestOutputHelper output)
 {
-    /// <summary>Walks the hero from the approach through the gate into the yard, then starts the fight.</summary>
+    /// <summary>
+    /// Walks the hero from the approach through the gate into the yard: the gate's volume plays the butcher's
+    /// introduction, then its bar starts the fight.
+    /// </summary>
     private static void WalkInAndStart(ButcherYard yard)
     {
         var input = yard.Host.World.Input;
         input.SetAxis("MoveY", 1f);
-        Assert.True(yard.Host.StepUntil(() => yard.Hero.Transform.Position.Z > 5f, 60 * 6), $"the gate lets the hero in (he stands at {yard.Hero.Transform.Position})");
+        Assert.True(yard.Host.StepUntil(() => yard.Butcher.activated, 60 * 15), $"walking through the gate starts the fight (the hero stands at {yard.Hero.Transform.Position})");
+        Assert.True(yard.Hero.Transform.Position.Z > 1f, "the fight starts with the hero inside the yard");
         input.SetAxis("MoveY", 0f);
         yard.Start();
     }
