@@ -1,0 +1,567 @@
+using System.Numerics;
+using Duskwend.Engine.Animation;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Input;
+using Duskwend.Engine.Mathematics;
+using Duskwend.Game.Core;
+using Duskwend.Game.Player;
+
+namespace Duskwend.Bot;
+
+/// <summary>
+/// A headless player that fights with the player's own input: it writes the stick and the buttons of
+/// <see cref="World.Input"/> and nothing else, and reads the world as a player reads the screen (where
+/// things stand, the bars, the foe's swing). Call <see cref="Step"/> before each world step.
+/// </summary>
+/// <remarks>
+/// It picks the nearest living foe (a boss first), locks on, closes in and strikes while the foe is out
+/// of a blow, rolls out of a blow about to land, steps out of hazard zones, drinks when low and out of
+/// reach, and keeps the stamina a roll needs. Its only randomness is the world's seeded one.
+/// </remarks>
+public sealed class ScriptedFighter : IDisposable
+{
+    /// <summary>The input actions and axes it uses, as the key map names them.</summary>
+    public const string MoveX = "MoveX";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string MoveY = "MoveY";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string AttackAction = "Attack";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string RollAction = "Roll";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string LockOnAction = "LockOn";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string HealAction = "Heal";
+
+    /// <inheritdoc cref="MoveX"/>
+    public const string BlockAction = "Block";
+
+    /// <summary>Seconds between two looks at the level for foes and hazards.</summary>
+    public const float ScanSeconds = 0.25f;
+
+    /// <summary>Seconds between two presses of the lock button (a held one would release the lock).</summary>
+    public const float LockPressSeconds = 0.5f;
+
+    /// <summary>Room kept inside the hero's reach when closing in.</summary>
+    public const float ReachMargin = 0.45f;
+
+    /// <summary>A shot this close is rolled across; earlier, the fighter sidesteps.</summary>
+    public const float ShotRollSeconds = 0.12f;
+
+    /// <summary>Room kept beyond a foe's reach before drinking.</summary>
+    public const float SafeMargin = 0.8f;
+
+    private static readonly int LocomotionHash = Animator.StringToHash(AnimationPlayer.LocomotionState);
+
+    private readonly World world;
+    private readonly FighterSettings settings;
+    private readonly InputState input;
+    private readonly int moveX;
+    private readonly int moveY;
+    private readonly int attack;
+    private readonly int roll;
+    private readonly int lockOn;
+    private readonly int heal;
+    private readonly int block;
+    private readonly List<int> tapped = [];
+    private readonly Dictionary<Health, FoeReading> readings = [];
+    private readonly List<FoeReading> foes = [];
+    private readonly List<Health> found = [];
+    private readonly HazardZones hazards = new();
+
+    private SceneObject? hero;
+    private Health? heroHealth;
+    private Stamina? stamina;
+    private PlayerTargetLock? targetLock;
+    private UseItem? items;
+    private Animator? heroAnimator;
+    private Attack? heroAttack;
+    private float rollCost = 15f;
+    private float swingCost = 20f;
+    private float heroReach = 2.3f;
+    private FoeReading? foe;
+    private Vector3 dodge;
+    private float dodgeUntil = float.NegativeInfinity;
+    private float nextScan = float.NegativeInfinity;
+    private float lastLockPress = float.NegativeInfinity;
+    private float startTime = float.NaN;
+    private bool wasDead;
+    private bool finished;
+
+    /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
+    public ScriptedFighter(World world, FighterSettings? settings = null)
+    {
+        this.world = world;
+        this.settings = settings ?? new FighterSettings();
+        input = world.Input;
+        moveX = input.Id(MoveX);
+        moveY = input.Id(MoveY);
+        attack = input.Id(AttackAction);
+        roll = input.Id(RollAction);
+        lockOn = input.Id(LockOnAction);
+        heal = input.Id(HealAction);
+        block = input.Id(BlockAction);
+    }
+
+    /// <summary>How the fight has gone so far.</summary>
+    public FightRecord Record { get; } = new();
+
+    /// <summary>The foe it fights now; null when none is near.</summary>
+    public Health? Foe => foe?.Health;
+
+    /// <summary>The hero's health, once found.</summary>
+    public Health? HeroHealth => heroHealth;
+
+    /// <summary>Reads the world and writes this frame's input.</summary>
+    public void Step()
+    {
+        ReleaseTaps();
+        if (finished || !FindHero())
+        {
+            return;
+        }
+
+        var now = world.Time.TimeF;
+        if (float.IsNaN(startTime))
+        {
+            startTime = now;
+        }
+
+        Record.GameSeconds = now - startTime;
+        if (heroHealth!.IsDead())
+        {
+            if (!wasDead)
+            {
+                Record.HeroDeaths++;
+            }
+
+            wasDead = true;
+            Move(Vector3.Zero);
+            return;
+        }
+
+        wasDead = false;
+        if (settings.standStill)
+        {
+            return;
+        }
+
+        if (now >= nextScan)
+        {
+            nextScan = now + ScanSeconds;
+            Scan();
+        }
+
+        if (foe is not { Alive: true })
+        {
+            foe = Nearest();
+        }
+
+        Fight(now);
+    }
+
+    /// <summary>Ends the fight: the record is closed and the stick and buttons are let go.</summary>
+    public void Finish(bool won)
+    {
+        if (finished)
+        {
+            return;
+        }
+
+        ReleaseTaps();
+        Move(Vector3.Zero);
+        input.SetHeld(block, false);
+        Record.Won = won;
+        Record.Lost = !won;
+        if (!float.IsNaN(startTime))
+        {
+            Record.GameSeconds = world.Time.TimeF - startTime;
+        }
+
+        finished = true;
+    }
+
+    /// <summary>Stops counting the hero's hits.</summary>
+    public void Dispose()
+    {
+        heroHealth?.OnDamaged.Unsubscribe(HeroDamaged);
+        heroHealth = null;
+    }
+
+    private bool FindHero()
+    {
+        if (hero is { IsDestroyed: false } && heroHealth is not null)
+        {
+            return true;
+        }
+
+        hero = world.FindWithTag("Player");
+        if (hero?.GetComponent<Health>() is not { } health)
+        {
+            return false;
+        }
+
+        heroHealth?.OnDamaged.Unsubscribe(HeroDamaged);
+        heroHealth = health;
+        heroHealth.OnDamaged.Subscribe(HeroDamaged);
+        stamina = hero.GetComponent<Stamina>();
+        targetLock = hero.GetComponent<PlayerTargetLock>();
+        items = hero.GetComponent<UseItem>();
+        heroAttack = hero.GetComponent<Attack>();
+        heroAnimator = hero.GetComponentInChildren<Animator>();
+        heroReach = heroAttack?.attackDistance ?? heroReach;
+        rollCost = hero.GetComponent<CharacterLocomotion>()?.staminaDecreasePerRoll ?? rollCost;
+        swingCost = hero.GetComponent<Melee>()?.staminaSpending ?? swingCost;
+        return true;
+    }
+
+    private void HeroDamaged(object sender, bool passive)
+    {
+        if (!passive)
+        {
+            Record.HitsTaken++;
+        }
+    }
+
+    private void Fight(float now)
+    {
+        var position = hero!.Transform.Position;
+        var wayOut = hazards.WayOut(position);
+        var free = heroAnimator is null || heroAnimator.IsCurrentState(LocomotionHash, 0);
+
+        // A roll goes where the stick points for its whole length.
+        if (now < dodgeUntil)
+        {
+            Move(dodge);
+            return;
+        }
+
+        if (foe is null)
+        {
+            Move(wayOut);
+            return;
+        }
+
+        var toFoe = (foe.Transform.Position - position).Flat();
+        var distance = toFoe.Length();
+        var towards = distance > 1e-4f ? toFoe / distance : Vector3.UnitZ;
+        var blowIn = foe.SecondsToBlow(out var shot);
+        var inFoesReach = distance <= foe.Reach + ReachMargin;
+
+        LockOn(now, distance);
+
+        if (settings.rollOnWindUps && Dodge(now, blowIn, shot, inFoesReach, towards, wayOut, free))
+        {
+            return;
+        }
+
+        if (wayOut != Vector3.Zero)
+        {
+            Move(wayOut);
+            return;
+        }
+
+        var low = heroHealth!.HealthNormalized() < settings.healBelow;
+        if (low && settings.heal && items?.quickItem is { } potion && CanDrink(potion))
+        {
+            if (distance > foe.Reach + SafeMargin)
+            {
+                Tap(heal);
+                Record.Heals++;
+            }
+            else
+            {
+                Move(-towards);
+                return;
+            }
+        }
+
+        // A blow on its way is awaited just out of its reach, and the opening after it taken.
+        if (settings.rollOnWindUps && !shot && blowIn < float.PositiveInfinity && !inFoesReach)
+        {
+            Move(Vector3.Zero);
+            return;
+        }
+
+        var strikeRange = heroReach - ReachMargin;
+        if (distance > strikeRange)
+        {
+            Move(Steer(position, towards));
+            return;
+        }
+
+        // Close enough: hold still facing it (the lock turns him) and strike in its openings.
+        Move(distance < 1f ? -towards * 0.5f : Vector3.Zero);
+        var opening = blowIn > settings.windUpSeconds + SwingSeconds();
+        var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
+        if (free && opening && spare)
+        {
+            Tap(attack);
+            Record.Swings++;
+        }
+    }
+
+    /// <summary>
+    /// Gets out of the way of a blow about to land (a roll away and aside, or a walk back without the
+    /// stamina for one) or of a shot (a roll across its line as it leaves, or a sidestep); true when it did.
+    /// </summary>
+    private bool Dodge(float now, float blowIn, bool shot, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
+    {
+        var canRoll = free && stamina?.HasStamina(rollCost) != false;
+        if (shot)
+        {
+            if (blowIn > settings.windUpSeconds)
+            {
+                return false;
+            }
+
+            // A bolt flies at where the hero stood as it left: a roll just before covers its flight.
+            if (blowIn <= ShotRollSeconds && canRoll)
+            {
+                Roll(now, DodgeDirection(towards, shot: true, wayOut));
+            }
+            else
+            {
+                Move(Side(towards));
+            }
+
+            return true;
+        }
+
+        if (blowIn > settings.windUpSeconds || !inFoesReach)
+        {
+            return false;
+        }
+
+        if (canRoll)
+        {
+            Roll(now, DodgeDirection(towards, shot: false, wayOut));
+        }
+        else
+        {
+            Move(-towards);
+        }
+
+        return true;
+    }
+
+    /// <summary>How long a swing holds the hero before he can roll again.</summary>
+    private static float SwingSeconds() => 0.75f;
+
+    private static bool CanDrink(QuickItem item) => item switch
+    {
+        HealPotion potion => potion.CanUse(),
+        _ => item.GetItemAmount() > 0 || item.GetIsInfinite(),
+    };
+
+    private void LockOn(float now, float distance)
+    {
+        if (targetLock is null || now - lastLockPress < LockPressSeconds || distance > targetLock.targetObtainRadius - 0.3f)
+        {
+            return;
+        }
+
+        var lockedOnFoe = targetLock.targetMode && targetLock.target == foe!.Transform;
+        if (!lockedOnFoe)
+        {
+            Tap(lockOn);
+            lastLockPress = now;
+        }
+    }
+
+    private void Roll(float now, Vector3 direction)
+    {
+        dodge = direction;
+        dodgeUntil = now + CharacterLocomotion.RollDuration;
+        Move(direction);
+        Tap(roll);
+        Record.Rolls++;
+    }
+
+    /// <summary>Away and to one side of a blow; across the line of a shot; out of a zone first.</summary>
+    private Vector3 DodgeDirection(Vector3 towards, bool shot, Vector3 wayOut)
+    {
+        if (wayOut != Vector3.Zero)
+        {
+            return wayOut;
+        }
+
+        var side = Side(towards);
+        var direction = shot ? side : -towards * 0.8f + side * 0.6f;
+
+        // Rolling into a zone trades one hurt for another: the other side, or straight back.
+        var position = hero!.Transform.Position;
+        if (hazards.InAny(position + direction * 1.5f))
+        {
+            direction = shot ? -side : -towards * 0.8f - side * 0.6f;
+        }
+
+        return Vector3.Normalize(direction);
+    }
+
+    private Vector3 Side(Vector3 towards)
+    {
+        var side = new Vector3(towards.Z, 0f, -towards.X);
+        return (world.Random.NextUInt() & 1) == 0 ? side : -side;
+    }
+
+    /// <summary>Towards the foe, round a zone that lies in the way.</summary>
+    private Vector3 Steer(Vector3 position, Vector3 towards)
+    {
+        if (!hazards.InAny(position + towards * 1f))
+        {
+            return towards;
+        }
+
+        var left = new Vector3(-towards.Z, 0f, towards.X);
+        foreach (var turn in (ReadOnlySpan<float>)[0.7f, -0.7f, 1f, -1f])
+        {
+            var candidate = Vector3.Normalize(towards * (1f - MathF.Abs(turn)) + left * turn);
+            if (!hazards.InAny(position + candidate * 1f))
+            {
+                return candidate;
+            }
+        }
+
+        return towards;
+    }
+
+    private FoeReading? Nearest()
+    {
+        var position = hero!.Transform.Position;
+        FoeReading? best = null;
+        var bestDistance = float.MaxValue;
+        var bestIsBoss = false;
+        foreach (var candidate in foes)
+        {
+            if (!candidate.Alive)
+            {
+                continue;
+            }
+
+            var isBoss = candidate.Boss is not null;
+            var d = Vector3.Distance(candidate.Transform.Position, position);
+            if (d > (isBoss ? settings.bossEngageRadius : settings.engageRadius) || (bestIsBoss && !isBoss))
+            {
+                continue;
+            }
+
+            if ((isBoss && !bestIsBoss) || d < bestDistance)
+            {
+                best = candidate;
+                bestDistance = d;
+                bestIsBoss = isBoss;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>One walk over the loaded scenes: the foes that can be struck and the hazard zones.</summary>
+    private void Scan()
+    {
+        foes.Clear();
+        hazards.Clear();
+        LookAll(world.Scenes.Persistent.RootObjects);
+        var scenes = world.Scenes.Loaded;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            LookAll(scenes[i].RootObjects);
+        }
+
+        // A foe chosen before keeps its place only while it still stands.
+        if (foe is not null && !foe.Alive)
+        {
+            foe = null;
+        }
+
+        var nearest = Nearest();
+        if (nearest is not null && (foe is null || (nearest.Boss is not null && foe.Boss is null)))
+        {
+            foe = nearest;
+        }
+        else if (foe is not null && nearest is not null && nearest != foe && !foe.Swinging
+            && Vector3.Distance(nearest.Transform.Position, hero!.Transform.Position) + 1.5f < Vector3.Distance(foe.Transform.Position, hero.Transform.Position))
+        {
+            foe = nearest;
+        }
+    }
+
+    private void LookAll(IReadOnlyList<SceneObject> roots)
+    {
+        for (var r = 0; r < roots.Count; r++)
+        {
+            Look(roots[r].Transform);
+        }
+    }
+
+    private void Look(Transform at)
+    {
+        var obj = at.Object;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        hazards.Look(obj);
+        if (obj != hero && obj.GetComponent<Health>() is { } health && IsFoe(obj) && !health.IsDead())
+        {
+            if (!readings.TryGetValue(health, out var reading))
+            {
+                reading = new FoeReading(health, settings);
+                readings[health] = reading;
+            }
+
+            foes.Add(reading);
+        }
+
+        for (var c = 0; c < at.ChildCount; c++)
+        {
+            Look(at.GetChild(c));
+        }
+    }
+
+    /// <summary>What the hero's blows can strike: a boss, or a body on the layers his swing hits.</summary>
+    private bool IsFoe(SceneObject obj) =>
+        obj.GetComponent<Duskwend_AI.Boss>() is not null
+        || (heroAttack is not null ? heroAttack.attackLayer.Contains(obj.Layer) : obj.CompareTag("Enemy"));
+
+    private void Move(Vector3 direction)
+    {
+        // The stick is read against the camera's flat heading, as the player sees the screen.
+        var forward = Vector3.UnitZ;
+        if (world.MainCamera is { } camera)
+        {
+            var f = camera.Transform.Forward.Flat();
+            if (f.LengthSquared() > 1e-6f)
+            {
+                forward = Vector3.Normalize(f);
+            }
+        }
+
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        input.SetAxis(moveX, Vector3.Dot(direction, right));
+        input.SetAxis(moveY, Vector3.Dot(direction, forward));
+    }
+
+    private void Tap(int action)
+    {
+        input.SetHeld(action, true);
+        tapped.Add(action);
+    }
+
+    private void ReleaseTaps()
+    {
+        foreach (var action in tapped)
+        {
+            input.SetHeld(action, false);
+        }
+
+        tapped.Clear();
+    }
+}
