@@ -24,12 +24,20 @@ internal sealed class FoeReading
         blowEvents = [.. EnemyAnimationNames.BlowEvents(root, Animator)];
         shotEvents = settings.shotEvents;
 
+        Flinches = Animator?.controller?.HasState(HurtState, 0) == true;
+
         // A shooter's attack distance is its shooting range; up close it strikes within arm's length.
         var attack = root.GetComponent<Attack>();
         Reach = attack is null ? settings.defaultFoeReach : MathF.Min(attack.attackDistance, settings.defaultFoeReach);
     }
 
+    /// <summary>The state a struck foe flinches in; a foe without one fights on through blows.</summary>
+    public const string HurtState = "Hurt";
+
     public Health Health { get; }
+
+    /// <summary>A blow throws it out of its swing.</summary>
+    public bool Flinches { get; }
 
     public Boss? Boss { get; }
 

@@ -91,6 +91,8 @@ public sealed class ScriptedFighter : IDisposable
     private float lastLockPress = float.NegativeInfinity;
     private float startTime = float.NaN;
     private bool wasDead;
+    private int sideSign;
+    private bool guarding;
     private bool finished;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
@@ -260,6 +262,9 @@ public sealed class ScriptedFighter : IDisposable
             return;
         }
 
+        sideSign = 0;
+        Guard(false);
+
         if (wayOut != Vector3.Zero)
         {
             Move(wayOut);
@@ -281,8 +286,8 @@ public sealed class ScriptedFighter : IDisposable
             }
         }
 
-        // A blow on its way is awaited just out of its reach, and the opening after it taken.
-        if (settings.rollOnWindUps && !shot && blowIn < float.PositiveInfinity && !inFoesReach)
+        // Without the stamina to roll, a blow on its way is awaited just out of reach, the opening after it taken.
+        if (settings.rollOnWindUps && !shot && blowIn < float.PositiveInfinity && !inFoesReach && stamina?.HasStamina(rollCost) == false)
         {
             Move(Vector3.Zero);
             return;
@@ -297,7 +302,9 @@ public sealed class ScriptedFighter : IDisposable
 
         // Close enough: hold still facing it (the lock turns him) and strike in its openings.
         Move(distance < 1f ? -towards * 0.5f : Vector3.Zero);
-        var opening = blowIn > settings.windUpSeconds + SwingSeconds();
+        // A foe that flinches is beaten to its blow by a swing landing first; one that does not must be
+        // out of its swing for the whole of the hero's.
+        var opening = blowIn > (foe.Flinches ? HeroBlowSeconds : settings.windUpSeconds + SwingSeconds);
         var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
         if (free && opening && spare)
         {
@@ -313,12 +320,21 @@ public sealed class ScriptedFighter : IDisposable
     private bool Dodge(float now, float blowIn, bool shot, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
     {
         var canRoll = free && stamina?.HasStamina(rollCost) != false;
+        if (blowIn > settings.windUpSeconds || (!shot && !inFoesReach))
+        {
+            return false;
+        }
+
+        // Caught in his own swing (or too spent to roll), he raises the shield while it holds.
+        if (!canRoll && stamina?.HasStamina(Player_BlockAttacks.BlockStamina + 1f) != false)
+        {
+            Guard(true);
+            Move(Vector3.Zero);
+            return true;
+        }
+
         if (shot)
         {
-            if (blowIn > settings.windUpSeconds)
-            {
-                return false;
-            }
 
             // A bolt flies at where the hero stood as it left: a roll just before covers its flight.
             if (blowIn <= ShotRollSeconds && canRoll)
@@ -327,15 +343,10 @@ public sealed class ScriptedFighter : IDisposable
             }
             else
             {
-                Move(Side(towards));
+                Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
             }
 
             return true;
-        }
-
-        if (blowIn > settings.windUpSeconds || !inFoesReach)
-        {
-            return false;
         }
 
         if (canRoll)
@@ -351,7 +362,10 @@ public sealed class ScriptedFighter : IDisposable
     }
 
     /// <summary>How long a swing holds the hero before he can roll again.</summary>
-    private static float SwingSeconds() => 0.75f;
+    public const float SwingSeconds = 0.75f;
+
+    /// <summary>How soon after the press the hero's blow lands, with room to spare.</summary>
+    public const float HeroBlowSeconds = 0.5f;
 
     private static bool CanDrink(QuickItem item) => item switch
     {
@@ -392,22 +406,27 @@ public sealed class ScriptedFighter : IDisposable
         }
 
         var side = Side(towards);
-        var direction = shot ? side : -towards * 0.8f + side * 0.6f;
+        var direction = shot ? side + towards * 0.5f : -towards * 0.8f + side * 0.6f;
 
         // Rolling into a zone trades one hurt for another: the other side, or straight back.
         var position = hero!.Transform.Position;
         if (hazards.InAny(position + direction * 1.5f))
         {
-            direction = shot ? -side : -towards * 0.8f - side * 0.6f;
+            direction = shot ? -side + towards * 0.5f : -towards * 0.8f - side * 0.6f;
         }
 
         return Vector3.Normalize(direction);
     }
 
+    /// <summary>The side this dodge goes to: drawn once per threat, so the stick does not flick from side to side.</summary>
     private Vector3 Side(Vector3 towards)
     {
-        var side = new Vector3(towards.Z, 0f, -towards.X);
-        return (world.Random.NextUInt() & 1) == 0 ? side : -side;
+        if (sideSign == 0)
+        {
+            sideSign = (world.Random.NextUInt() & 1) == 0 ? 1 : -1;
+        }
+
+        return new Vector3(towards.Z, 0f, -towards.X) * sideSign;
     }
 
     /// <summary>Towards the foe, round a zone that lies in the way.</summary>
@@ -547,6 +566,15 @@ public sealed class ScriptedFighter : IDisposable
         var right = new Vector3(forward.Z, 0f, -forward.X);
         input.SetAxis(moveX, Vector3.Dot(direction, right));
         input.SetAxis(moveY, Vector3.Dot(direction, forward));
+    }
+
+    private void Guard(bool up)
+    {
+        if (input.IsHeld(block) != up || guarding != up)
+        {
+            input.SetHeld(block, up);
+            guarding = up;
+        }
     }
 
     private void Tap(int action)
