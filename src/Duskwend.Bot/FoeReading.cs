@@ -28,7 +28,9 @@ internal sealed class FoeReading
 
         // A shooter's attack distance is its shooting range; up close it strikes within arm's length.
         var attack = root.GetComponent<Attack>();
-        Reach = attack is null ? settings.defaultFoeReach : MathF.Min(attack.attackDistance, settings.defaultFoeReach);
+        Reach = root.GetComponent<Generic_Shooter>() is { } shooter ? shooter.closeAttackDistance
+            : attack is null ? settings.defaultFoeReach
+            : MathF.Min(attack.attackDistance, settings.defaultFoeReach);
     }
 
     /// <summary>The state a struck foe flinches in; a foe without one fights on through blows.</summary>

@@ -50,8 +50,17 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Room kept inside the hero's reach when closing in.</summary>
     public const float ReachMargin = 0.45f;
 
-    /// <summary>A shot this close is rolled across; earlier, the fighter sidesteps.</summary>
-    public const float ShotRollSeconds = 0.12f;
+    /// <summary>Seconds a dodge of a shot (the walk across its line, the shield) lasts after it left.</summary>
+    public const float AfterShotSeconds = 0.3f;
+
+    /// <summary>Seconds the shield stays up after a blow was due.</summary>
+    public const float AfterBlowSeconds = 0.15f;
+
+    /// <summary>Beyond this distance a shot is walked out of; nearer, it lands too soon to dodge.</summary>
+    public const float SidestepRange = 6f;
+
+    /// <summary>Fraction of the stamina a spent fighter waits for before closing in again.</summary>
+    public const float RecoveredStamina = 0.8f;
 
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
@@ -93,6 +102,9 @@ public sealed class ScriptedFighter : IDisposable
     private bool wasDead;
     private int sideSign;
     private bool guarding;
+    private float guardUntil = float.NegativeInfinity;
+    private bool recovering;
+    private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
@@ -257,13 +269,22 @@ public sealed class ScriptedFighter : IDisposable
 
         LockOn(now, distance);
 
-        if (settings.rollOnWindUps && Dodge(now, blowIn, shot, inFoesReach, towards, wayOut, free))
+        if (settings.rollOnWindUps && Dodge(now, blowIn, shot, distance, inFoesReach, towards, wayOut, free))
         {
             return;
         }
 
+        if (now < sidestepUntil && !guarding)
+        {
+            Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
+            return;
+        }
+
         sideSign = 0;
-        Guard(false);
+        if (now >= guardUntil)
+        {
+            Lower();
+        }
 
         if (wayOut != Vector3.Zero)
         {
@@ -284,6 +305,13 @@ public sealed class ScriptedFighter : IDisposable
                 Move(-towards);
                 return;
             }
+        }
+
+        // Spent, he keeps out of reach until his stamina is back, so he is not caught without a roll.
+        if (settings.rollOnWindUps && Spent())
+        {
+            Move(distance < foe.Reach + SafeMargin ? -towards : Vector3.Zero);
+            return;
         }
 
         // Without the stamina to roll, a blow on its way is awaited just out of reach, the opening after it taken.
@@ -314,36 +342,30 @@ public sealed class ScriptedFighter : IDisposable
     }
 
     /// <summary>
-    /// Gets out of the way of a blow about to land (a roll away and aside, or a walk back without the
-    /// stamina for one) or of a shot (a roll across its line as it leaves, or a sidestep); true when it did.
+    /// Gets out of the way of a blow about to land (a roll away and aside; the shield when caught in his
+    /// own swing; a walk back when spent) or of a shot from afar (a walk across its line); true when it did.
     /// </summary>
-    private bool Dodge(float now, float blowIn, bool shot, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
+    private bool Dodge(float now, float blowIn, bool shot, float distance, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
     {
-        var canRoll = free && stamina?.HasStamina(rollCost) != false;
         if (blowIn > settings.windUpSeconds || (!shot && !inFoesReach))
         {
             return false;
         }
 
-        // Caught in his own swing (or too spent to roll), he raises the shield while it holds.
-        if (!canRoll && stamina?.HasStamina(Player_BlockAttacks.BlockStamina + 1f) != false)
-        {
-            Guard(true);
-            Move(Vector3.Zero);
-            return true;
-        }
-
+        var canRoll = free && stamina?.HasStamina(rollCost) != false;
+        var canGuard = stamina?.HasStamina(Player_BlockAttacks.BlockStamina + 1f) != false;
         if (shot)
         {
-
-            // A bolt flies at where the hero stood as it left: a roll just before covers its flight.
-            if (blowIn <= ShotRollSeconds && canRoll)
+            sidestepUntil = now + blowIn + AfterShotSeconds;
+            if (distance > SidestepRange)
             {
-                Roll(now, DodgeDirection(towards, shot: true, wayOut));
+                Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
             }
             else
             {
-                Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
+                // Up close a bolt lands before any dodge: pressing in ends the shooting soonest.
+                sidestepUntil = now;
+                return false;
             }
 
             return true;
@@ -351,7 +373,12 @@ public sealed class ScriptedFighter : IDisposable
 
         if (canRoll)
         {
-            Roll(now, DodgeDirection(towards, shot: false, wayOut));
+            Roll(now, DodgeDirection(towards, wayOut));
+        }
+        else if (canGuard)
+        {
+            Guard(now + blowIn + AfterBlowSeconds);
+            Move(Vector3.Zero);
         }
         else
         {
@@ -359,6 +386,26 @@ public sealed class ScriptedFighter : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>True from the moment stamina will not pay for a swing and a roll until it is mostly back.</summary>
+    private bool Spent()
+    {
+        if (stamina is null)
+        {
+            return false;
+        }
+
+        if (!recovering && !stamina.HasStamina(swingCost + rollCost))
+        {
+            recovering = true;
+        }
+        else if (recovering && stamina.StaminaNormalized() >= RecoveredStamina)
+        {
+            recovering = false;
+        }
+
+        return recovering;
     }
 
     /// <summary>How long a swing holds the hero before he can roll again.</summary>
@@ -397,8 +444,8 @@ public sealed class ScriptedFighter : IDisposable
         Record.Rolls++;
     }
 
-    /// <summary>Away and to one side of a blow; across the line of a shot; out of a zone first.</summary>
-    private Vector3 DodgeDirection(Vector3 towards, bool shot, Vector3 wayOut)
+    /// <summary>Away and to one side of a blow; out of a zone first.</summary>
+    private Vector3 DodgeDirection(Vector3 towards, Vector3 wayOut)
     {
         if (wayOut != Vector3.Zero)
         {
@@ -406,13 +453,13 @@ public sealed class ScriptedFighter : IDisposable
         }
 
         var side = Side(towards);
-        var direction = shot ? side + towards * 0.5f : -towards * 0.8f + side * 0.6f;
+        var direction = -towards * 0.8f + side * 0.6f;
 
-        // Rolling into a zone trades one hurt for another: the other side, or straight back.
+        // Rolling into a zone trades one hurt for another: the other side.
         var position = hero!.Transform.Position;
         if (hazards.InAny(position + direction * 1.5f))
         {
-            direction = shot ? -side + towards * 0.5f : -towards * 0.8f - side * 0.6f;
+            direction = -towards * 0.8f - side * 0.6f;
         }
 
         return Vector3.Normalize(direction);
@@ -568,12 +615,23 @@ public sealed class ScriptedFighter : IDisposable
         input.SetAxis(moveY, Vector3.Dot(direction, forward));
     }
 
-    private void Guard(bool up)
+    /// <summary>Holds the guard up until then (a later call may hold it longer).</summary>
+    private void Guard(float until)
     {
-        if (input.IsHeld(block) != up || guarding != up)
+        guardUntil = MathF.Max(guardUntil, until);
+        if (!guarding)
         {
-            input.SetHeld(block, up);
-            guarding = up;
+            input.SetHeld(block, true);
+            guarding = true;
+        }
+    }
+
+    private void Lower()
+    {
+        if (guarding)
+        {
+            input.SetHeld(block, false);
+            guarding = false;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskwend.Engine.Animation;
+using Duskwend.Game.Core;
 using Xunit.Abstractions;
 
 namespace Duskwend.Bot.Tests;
@@ -16,12 +17,17 @@ public sealed class TraceTests(ITestOutputHelper output)
         using var f = new ScriptedFighter(arena.World, new FighterSettings());
         var ha = arena.Hero.GetComponentInChildren<Animator>()!;
         var fa = foe.Object.GetComponentInChildren<Animator>()!;
+        var st = arena.Hero.GetComponent<Stamina>()!;
+        var hits = 0;
         for (int i = 0; i < 3000; i++)
         {
             f.Step();
             arena.Host.Step();
-            if (i % 5 == 0 && i > 300 && i < 900)
-                output.WriteLine($"{i} hero {arena.Hero.Transform.Position} {ha.GetCurrentStateInfo(0).Name} {arena.HeroHealth.HealthPoints} foe {foe.Transform.Position} {fa.GetCurrentStateInfo(0).Name} {fa.GetCurrentStateInfo(0).NormalizedTime:0.00} {foe.HealthPoints} in {arena.World.Input.Axis("MoveX"):0.00},{arena.World.Input.Axis("MoveY"):0.00} foe? {f.Foe?.Name}");
+            if (f.Record.HitsTaken != hits || i % 30 == 0)
+            {
+                hits = f.Record.HitsTaken;
+                output.WriteLine($"{i} {(f.Record.HitsTaken != hits ? "HIT" : "")} d {Vector3.Distance(arena.Hero.Transform.Position, foe.Transform.Position):0.00} {ha.GetCurrentStateInfo(0).Name} hp {arena.HeroHealth.HealthPoints} st {st.staminaAmt:0} foe {fa.GetCurrentStateInfo(0).Name} {fa.GetCurrentStateInfo(0).NormalizedTime:0.00} {foe.HealthPoints} in {arena.World.Input.Axis("MoveX"):0.00},{arena.World.Input.Axis("MoveY"):0.00} blk {arena.World.Input.IsHeld("Block")} hits {hits}");
+            }
         }
     }
 }
