@@ -26,6 +26,11 @@ internal sealed class FoeReading
 
         Flinches = Animator?.controller?.HasState(HurtState, 0) == true;
 
+        foreach (var name in shotEvents)
+        {
+            Shoots |= Animator?.controller?.HasEvent(name) == true;
+        }
+
         // A shooter's attack distance is its shooting range; up close it strikes within arm's length.
         var attack = root.GetComponent<Attack>();
         Reach = root.GetComponent<Generic_Shooter>() is { } shooter ? shooter.closeAttackDistance
@@ -40,6 +45,9 @@ internal sealed class FoeReading
 
     /// <summary>A blow throws it out of its swing.</summary>
     public bool Flinches { get; }
+
+    /// <summary>It shoots from afar (some clip of its controller looses a shot).</summary>
+    public bool Shoots { get; }
 
     public Boss? Boss { get; }
 

@@ -295,7 +295,7 @@ public sealed class ScriptedFighter : IDisposable
         var low = heroHealth!.HealthNormalized() < settings.healBelow;
         if (low && settings.heal && items?.quickItem is { } potion && CanDrink(potion))
         {
-            if (distance > foe.Reach + SafeMargin)
+            if (distance > SafeDistance(foe))
             {
                 Tap(heal);
                 Record.Heals++;
@@ -310,7 +310,7 @@ public sealed class ScriptedFighter : IDisposable
         // Spent, he keeps out of reach until his stamina is back, so he is not caught without a roll.
         if (settings.rollOnWindUps && Spent())
         {
-            Move(distance < foe.Reach + SafeMargin ? -towards : Vector3.Zero);
+            Move(distance < SafeDistance(foe) ? -towards : Vector3.Zero);
             return;
         }
 
@@ -373,7 +373,8 @@ public sealed class ScriptedFighter : IDisposable
 
         if (canRoll)
         {
-            Roll(now, DodgeDirection(towards, wayOut));
+            // A foe that shoots is fought up close: rolled past, not away from, into the bolts.
+            Roll(now, foe!.Shoots ? Inwards(towards, wayOut) : DodgeDirection(towards, wayOut));
         }
         else if (canGuard)
         {
@@ -387,6 +388,13 @@ public sealed class ScriptedFighter : IDisposable
 
         return true;
     }
+
+    /// <summary>Where a foe cannot touch him: out of its reach, or for one that shoots, far enough to walk out of its bolts.</summary>
+    private static float SafeDistance(FoeReading foe) => foe.Shoots ? SidestepRange + SafeMargin : foe.Reach + SafeMargin;
+
+    /// <summary>In and to one side: a roll that keeps him close under its cover.</summary>
+    private Vector3 Inwards(Vector3 towards, Vector3 wayOut) =>
+        wayOut != Vector3.Zero ? wayOut : Vector3.Normalize(towards * 0.6f + Side(towards) * 0.8f);
 
     /// <summary>True from the moment stamina will not pay for a swing and a roll until it is mostly back.</summary>
     private bool Spent()

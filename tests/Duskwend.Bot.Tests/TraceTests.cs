@@ -23,7 +23,7 @@ public sealed class TraceTests(ITestOutputHelper output)
         {
             f.Step();
             arena.Host.Step();
-            if (f.Record.HitsTaken != hits || i % 30 == 0)
+            if (f.Record.HitsTaken != hits || i % 15 == 0)
             {
                 hits = f.Record.HitsTaken;
                 output.WriteLine($"{i} {(f.Record.HitsTaken != hits ? "HIT" : "")} d {Vector3.Distance(arena.Hero.Transform.Position, foe.Transform.Position):0.00} {ha.GetCurrentStateInfo(0).Name} hp {arena.HeroHealth.HealthPoints} st {st.staminaAmt:0} foe {fa.GetCurrentStateInfo(0).Name} {fa.GetCurrentStateInfo(0).NormalizedTime:0.00} {foe.HealthPoints} in {arena.World.Input.Axis("MoveX"):0.00},{arena.World.Input.Axis("MoveY"):0.00} blk {arena.World.Input.IsHeld("Block")} hits {hits}");
