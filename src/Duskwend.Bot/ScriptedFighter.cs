@@ -44,6 +44,9 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Seconds between two looks at the level for foes and hazards.</summary>
     public const float ScanSeconds = 0.25f;
 
+    /// <summary>Readings of foes no longer seen that are kept before the lot is thrown away.</summary>
+    public const int ForgetAfter = 64;
+
     /// <summary>Seconds between two presses of the lock button (a held one would release the lock).</summary>
     public const float LockPressSeconds = 0.5f;
 
@@ -97,6 +100,7 @@ public sealed class ScriptedFighter : IDisposable
     private Vector3 dodge;
     private float dodgeUntil = float.NegativeInfinity;
     private float nextScan = float.NegativeInfinity;
+    private float nextHeroSearch = float.NegativeInfinity;
     private float lastLockPress = float.NegativeInfinity;
     private float startTime = float.NaN;
     private bool wasDead;
@@ -214,11 +218,21 @@ public sealed class ScriptedFighter : IDisposable
             return true;
         }
 
+        // Between scenes there may be no hero for a while: looked for a few times a second, not every frame.
+        var now = world.Time.TimeF;
+        if (now < nextHeroSearch)
+        {
+            return false;
+        }
+
+        nextHeroSearch = now + ScanSeconds;
         hero = world.FindWithTag("Player");
         if (hero?.GetComponent<Health>() is not { } health)
         {
             return false;
         }
+
+        nextScan = float.NegativeInfinity;
 
         heroHealth?.OnDamaged.Unsubscribe(HeroDamaged);
         heroHealth = health;
@@ -546,6 +560,16 @@ public sealed class ScriptedFighter : IDisposable
         for (var i = 0; i < scenes.Count; i++)
         {
             LookAll(scenes[i].RootObjects);
+        }
+
+        // Foes of unloaded scenes are forgotten once they outnumber the living by far.
+        if (readings.Count > foes.Count + ForgetAfter)
+        {
+            readings.Clear();
+            foreach (var reading in foes)
+            {
+                readings[reading.Health] = reading;
+            }
         }
 
         // A foe chosen before keeps its place only while it still stands.
