@@ -3,6 +3,7 @@ using Duskwend.Engine.Animation;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Input;
 using Duskwend.Engine.Mathematics;
+using Duskwend.Engine.Rendering;
 using Duskwend.Game.Core;
 using Duskwend.Game.Player;
 
@@ -97,6 +98,7 @@ public sealed class ScriptedFighter : IDisposable
     private float swingCost = 20f;
     private float heroReach = 2.3f;
     private FoeReading? foe;
+    private Camera? camera;
     private Vector3 dodge;
     private float dodgeUntil = float.NegativeInfinity;
     private float nextScan = float.NegativeInfinity;
@@ -108,6 +110,7 @@ public sealed class ScriptedFighter : IDisposable
     private bool guarding;
     private float guardUntil = float.NegativeInfinity;
     private bool recovering;
+    private bool rollPending;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
 
@@ -266,6 +269,13 @@ public sealed class ScriptedFighter : IDisposable
         if (now < dodgeUntil)
         {
             Move(dodge);
+            if (rollPending)
+            {
+                rollPending = false;
+                Tap(roll);
+                Record.Rolls++;
+            }
+
             return;
         }
 
@@ -294,7 +304,6 @@ public sealed class ScriptedFighter : IDisposable
             return;
         }
 
-        sideSign = 0;
         if (now >= guardUntil)
         {
             Lower();
@@ -324,9 +333,13 @@ public sealed class ScriptedFighter : IDisposable
         // Spent, he keeps out of reach until his stamina is back, so he is not caught without a roll.
         if (settings.rollOnWindUps && Spent())
         {
-            Move(distance < SafeDistance(foe) ? -towards : Vector3.Zero);
+            // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
+            Move(distance < SafeDistance(foe) ? Vector3.Normalize(Side(towards) - towards * 0.6f) : Vector3.Zero);
             return;
         }
+
+        // Out of every dodge: the next one draws its side afresh.
+        sideSign = 0;
 
         // Without the stamina to roll, a blow on its way is awaited just out of reach, the opening after it taken.
         if (settings.rollOnWindUps && !shot && blowIn < float.PositiveInfinity && !inFoesReach && stamina?.HasStamina(rollCost) == false)
@@ -459,11 +472,12 @@ public sealed class ScriptedFighter : IDisposable
 
     private void Roll(float now, Vector3 direction)
     {
+        // The roll button reads the stick of the frame before: pressed over a resting stick it only steps
+        // back. So the stick goes over first and the button follows on the next step.
         dodge = direction;
-        dodgeUntil = now + CharacterLocomotion.RollDuration;
+        dodgeUntil = now + CharacterLocomotion.RollDuration + world.Time.DeltaTime;
+        rollPending = true;
         Move(direction);
-        Tap(roll);
-        Record.Rolls++;
     }
 
     /// <summary>Away and to one side of a blow; out of a zone first.</summary>
@@ -555,6 +569,7 @@ public sealed class ScriptedFighter : IDisposable
     {
         foes.Clear();
         hazards.Clear();
+        camera = null;
         LookAll(world.Scenes.Persistent.RootObjects);
         var scenes = world.Scenes.Loaded;
         for (var i = 0; i < scenes.Count; i++)
@@ -607,6 +622,11 @@ public sealed class ScriptedFighter : IDisposable
         }
 
         hazards.Look(obj);
+        if (obj.CompareTag(Camera.MainCameraTag) && obj.GetComponent<Camera>() is { Enabled: true } seen)
+        {
+            camera = seen;
+        }
+
         if (obj != hero && obj.GetComponent<Health>() is { } health && IsFoe(obj) && !health.IsDead())
         {
             if (!readings.TryGetValue(health, out var reading))
@@ -633,7 +653,7 @@ public sealed class ScriptedFighter : IDisposable
     {
         // The stick is read against the camera's flat heading, as the player sees the screen.
         var forward = Vector3.UnitZ;
-        if (world.MainCamera is { } camera)
+        if (camera is { IsDestroyed: false })
         {
             var f = camera.Transform.Forward.Flat();
             if (f.LengthSquared() > 1e-6f)

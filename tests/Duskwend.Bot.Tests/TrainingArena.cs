@@ -19,6 +19,12 @@ internal sealed class TrainingArena : IDisposable
 
     public const int GroundLayer = 10;
     public const float Half = 20f;
+    public const int ObstacleLayer = 15;
+
+    private static readonly (float X, float Z, float Width, float Depth)[] Walls =
+    [
+        (0f, Half, 2f * Half, 0.5f), (0f, -Half, 2f * Half, 0.5f), (Half, 0f, 0.5f, 2f * Half), (-Half, 0f, 0.5f, 2f * Half),
+    ];
 
     public TrainingArena(int seed = 12345, Vector3? heroAt = null)
     {
@@ -26,6 +32,16 @@ internal sealed class TrainingArena : IDisposable
         ObjectBuilder.Create(World, "BonFireMenu").With<BonFireMenu>().Build();
         ObjectBuilder.Create(World, "Ground").Tagged("Untagged", GroundLayer).At(new Vector3(0f, -0.5f, 0f))
             .With<BoxCollider>(b => b.size = new Vector3(2f * Half, 1f, 2f * Half)).Build();
+        foreach (var (x, z, width, depth) in Walls)
+        {
+            ObjectBuilder.Create(World, "Fence").Tagged("Untagged", ObstacleLayer).At(new Vector3(x, 0f, z))
+                .With<BoxCollider>(b =>
+                {
+                    b.size = new Vector3(width, 3f, depth);
+                    b.center = new Vector3(0f, 1.5f, 0f);
+                }).Build();
+        }
+
         ObjectBuilder.Create(World, "Main Camera").Tagged(Camera.MainCameraTag).At(new Vector3(0f, 8f, -12f), new Vector3(35f, 0f, 0f))
             .With<Camera>().Build();
 
