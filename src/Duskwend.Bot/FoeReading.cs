@@ -90,6 +90,39 @@ internal sealed class FoeReading
         return best;
     }
 
+    /// <summary>
+    /// Seconds until the attack it plays ends (and so the soonest a next attack could begin); infinity while
+    /// it plays no attack (a state whose clip deals no blow) or a looping one.
+    /// </summary>
+    public float SecondsLeftInAttack()
+    {
+        if (Animator?.controller is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        var state = Animator.GetCurrentStateInfo(0);
+        if (!state.IsValid || state.Loop || state.Speed <= 0f || Clip(state.NameHash) is not { } clip || !DealsBlows(clip))
+        {
+            return float.PositiveInfinity;
+        }
+
+        return MathF.Max(0f, 1f - state.NormalizedTime) * state.Length / state.Speed;
+    }
+
+    private bool DealsBlows(AnimationClip clip)
+    {
+        foreach (var name in blowEvents)
+        {
+            if (clip.HasEvent(name))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private float SecondsToBlow(AnimatorStateInfo state, ref bool shot)
     {
         if (!state.IsValid || state.Speed <= 0f || Clip(state.NameHash) is not { } clip)

@@ -6,6 +6,7 @@ using Duskwend.Engine.Mathematics;
 using Duskwend.Engine.Rendering;
 using Duskwend.Game.Core;
 using Duskwend.Game.Player;
+using Duskwend_AI;
 
 namespace Duskwend.Bot;
 
@@ -357,9 +358,11 @@ public sealed class ScriptedFighter : IDisposable
 
         // Close enough: hold still facing it (the lock turns him) and strike in its openings.
         Move(distance < 1f ? -towards * 0.5f : Vector3.Zero);
-        // A foe that flinches is beaten to its blow by a swing landing first; one that does not must be
-        // out of its swing for the whole of the hero's.
-        var opening = blowIn > (foe.Flinches ? HeroBlowSeconds : settings.windUpSeconds + SwingSeconds);
+        // A foe that flinches is beaten to its blow by a swing landing first;
+        // one that does not must be out of its swing for the whole of the hero's, and, once its blow has
+        // passed, have enough of its attack left that the next one cannot land inside his swing either.
+        var opening = foe.Flinches ? blowIn > HeroBlowSeconds
+            : blowIn > settings.windUpSeconds + SwingSeconds && foe.SecondsLeftInAttack() + EnemyAnimationNames.LeastWindUpSeconds > SwingSeconds;
         var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
         if (free && opening && spare)
         {
