@@ -3,6 +3,7 @@ using Duskwend.Engine.Animation;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Input;
 using Duskwend.Engine.Mathematics;
+using Duskwend.Engine.Physics;
 using Duskwend.Engine.Rendering;
 using Duskwend.Game.Core;
 using Duskwend.Game.Player;
@@ -67,6 +68,25 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Fraction of the stamina a spent fighter waits for before closing in again.</summary>
     public const float RecoveredStamina = 0.8f;
 
+    /// <summary>The layer of walls, pillars and fences, which he does not roll or back into.</summary>
+    public const string WallLayer = "Obstacle";
+
+    /// <summary>How far a roll carries him, with room to spare.</summary>
+    public const float RollReach = 1.7f;
+
+    /// <summary>How far ahead a step is looked at for walls and zones.</summary>
+    public const float StepReach = 0.8f;
+
+    private const float BodyRadius = 0.35f;
+
+    private static readonly Vector3 BodyHeight = new(0f, 0.9f, 0f);
+
+    /// <summary>The turns tried, nearest first, in radians.</summary>
+    private static readonly float[] Turns = [0f, MathF.PI / 4f, -MathF.PI / 4f, MathF.PI / 2f, -MathF.PI / 2f, 3f * MathF.PI / 4f, -3f * MathF.PI / 4f, MathF.PI];
+
+    /// <summary>Seconds he backs away from a foe that keeps up with him before he drinks in front of it.</summary>
+    public const float HealRetreatSeconds = 1f;
+
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
 
@@ -99,6 +119,8 @@ public sealed class ScriptedFighter : IDisposable
     private float swingCost = 20f;
     private float heroReach = 2.3f;
     private FoeReading? foe;
+    private PhysicsWorld physics = null!;
+    private LayerMask walls;
     private Camera? camera;
     private Vector3 dodge;
     private float dodgeUntil = float.NegativeInfinity;
@@ -112,6 +134,7 @@ public sealed class ScriptedFighter : IDisposable
     private float guardUntil = float.NegativeInfinity;
     private bool recovering;
     private bool rollPending;
+    private float retreatSince = float.NaN;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
 
@@ -121,6 +144,8 @@ public sealed class ScriptedFighter : IDisposable
         this.world = world;
         this.settings = settings ?? new FighterSettings();
         input = world.Input;
+        physics = world.GetSystem<PhysicsWorld>();
+        walls = world.Content.Layers.TryGetValue(WallLayer, out var wallLayer) ? LayerMask.Of(wallLayer) : LayerMask.None;
         moveX = input.Id(MoveX);
         moveY = input.Id(MoveY);
         attack = input.Id(AttackAction);
@@ -294,14 +319,56 @@ public sealed class ScriptedFighter : IDisposable
 
         LockOn(now, distance);
 
-        if (settings.rollOnWindUps && Dodge(now, blowIn, shot, distance, inFoesReach, towards, wayOut, free))
+        // Low, he drinks out of reach; in front of a foe that keeps up with him (or with a wall at his back)
+        // once he has tried to get away for a while, as the drink takes no time; floored or nearly dead, at
+        // once, whatever else he does this frame.
+        var retreatToDrink = false;
+        var low = heroHealth!.HealthNormalized() < settings.healBelow;
+        if (low && settings.heal && items?.quickItem is { } potion && CanDrink(potion))
+        {
+            if (float.IsNaN(retreatSince))
+            {
+                retreatSince = now;
+            }
+
+            var desperate = !free || heroHealth.HealthNormalized() < settings.healBelow * 0.5f;
+            if (desperate || distance > SafeDistance(foe) || now - retreatSince >= HealRetreatSeconds)
+            {
+                Tap(heal);
+                Record.Heals++;
+                retreatSince = float.NaN;
+            }
+            else
+            {
+                retreatToDrink = true;
+            }
+        }
+        else
+        {
+            retreatSince = float.NaN;
+        }
+
+
+        // Whoever swings soonest is dodged, the foe he fights or another that came up beside it.
+        var (threat, threatIn, threatShot) = SoonestThreat(position);
+        if (threat is not null && threat != foe && threatIn < blowIn)
+        {
+            var toThreat = (threat.Transform.Position - position).Flat();
+            var threatDistance = toThreat.Length();
+            var fromThreat = threatDistance > 1e-4f ? toThreat / threatDistance : towards;
+            if (settings.rollOnWindUps && Dodge(now, threat, threatIn, threatShot, threatDistance, true, fromThreat, wayOut, free))
+            {
+                return;
+            }
+        }
+        else if (settings.rollOnWindUps && Dodge(now, foe, blowIn, shot, distance, inFoesReach, towards, wayOut, free))
         {
             return;
         }
 
         if (now < sidestepUntil && !guarding)
         {
-            Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
+            Move(Open(Vector3.Normalize(Side(towards) + towards * 0.5f), StepReach));
             return;
         }
 
@@ -316,26 +383,17 @@ public sealed class ScriptedFighter : IDisposable
             return;
         }
 
-        var low = heroHealth!.HealthNormalized() < settings.healBelow;
-        if (low && settings.heal && items?.quickItem is { } potion && CanDrink(potion))
+        if (retreatToDrink)
         {
-            if (distance > SafeDistance(foe))
-            {
-                Tap(heal);
-                Record.Heals++;
-            }
-            else
-            {
-                Move(-towards);
-                return;
-            }
+            Move(Open(-towards, StepReach));
+            return;
         }
 
         // Spent, he keeps out of reach until his stamina is back, so he is not caught without a roll.
         if (settings.rollOnWindUps && Spent())
         {
             // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
-            Move(distance < SafeDistance(foe) ? Vector3.Normalize(Side(towards) - towards * 0.6f) : Vector3.Zero);
+            Move(distance < SafeDistance(foe) ? Open(Vector3.Normalize(Side(towards) - towards * 0.6f), StepReach) : Vector3.Zero);
             return;
         }
 
@@ -352,7 +410,7 @@ public sealed class ScriptedFighter : IDisposable
         var strikeRange = heroReach - ReachMargin;
         if (distance > strikeRange)
         {
-            Move(Steer(position, towards));
+            Move(Open(towards, 1f));
             return;
         }
 
@@ -363,6 +421,9 @@ public sealed class ScriptedFighter : IDisposable
         // passed, have enough of its attack left that the next one cannot land inside his swing either.
         var opening = foe.Flinches ? blowIn > HeroBlowSeconds
             : blowIn > settings.windUpSeconds + SwingSeconds && foe.SecondsLeftInAttack() + EnemyAnimationNames.LeastWindUpSeconds > SwingSeconds;
+
+        // Nor while another foe at his side is about to land a blow inside the swing.
+        opening &= threat is null || threat == foe || threatIn > settings.windUpSeconds + SwingSeconds;
         var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
         if (free && opening && spare)
         {
@@ -375,7 +436,7 @@ public sealed class ScriptedFighter : IDisposable
     /// Gets out of the way of a blow about to land (a roll away and aside; the shield when caught in his
     /// own swing; a walk back when spent) or of a shot from afar (a walk across its line); true when it did.
     /// </summary>
-    private bool Dodge(float now, float blowIn, bool shot, float distance, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
+    private bool Dodge(float now, FoeReading from, float blowIn, bool shot, float distance, bool inFoesReach, Vector3 towards, Vector3 wayOut, bool free)
     {
         if (blowIn > settings.windUpSeconds || (!shot && !inFoesReach))
         {
@@ -389,7 +450,7 @@ public sealed class ScriptedFighter : IDisposable
             sidestepUntil = now + blowIn + AfterShotSeconds;
             if (distance > SidestepRange)
             {
-                Move(Vector3.Normalize(Side(towards) + towards * 0.5f));
+                Move(Open(Vector3.Normalize(Side(towards) + towards * 0.5f), StepReach));
             }
             else
             {
@@ -404,7 +465,7 @@ public sealed class ScriptedFighter : IDisposable
         if (canRoll)
         {
             // A foe that shoots is fought up close: rolled past, not away from, into the bolts.
-            Roll(now, foe!.Shoots ? Inwards(towards, wayOut) : DodgeDirection(towards, wayOut));
+            Roll(now, from.Shoots ? Inwards(towards, wayOut) : DodgeDirection(towards, wayOut));
         }
         else if (canGuard)
         {
@@ -413,7 +474,7 @@ public sealed class ScriptedFighter : IDisposable
         }
         else
         {
-            Move(-towards);
+            Move(Open(-towards, StepReach));
         }
 
         return true;
@@ -424,7 +485,7 @@ public sealed class ScriptedFighter : IDisposable
 
     /// <summary>In and to one side: a roll that keeps him close under its cover.</summary>
     private Vector3 Inwards(Vector3 towards, Vector3 wayOut) =>
-        wayOut != Vector3.Zero ? wayOut : Vector3.Normalize(towards * 0.6f + Side(towards) * 0.8f);
+        wayOut != Vector3.Zero ? wayOut : Open(Vector3.Normalize(towards * 0.6f + Side(towards) * 0.8f), RollReach);
 
     /// <summary>True from the moment stamina will not pay for a swing and a roll until it is mostly back.</summary>
     private bool Spent()
@@ -484,25 +545,8 @@ public sealed class ScriptedFighter : IDisposable
     }
 
     /// <summary>Away and to one side of a blow; out of a zone first.</summary>
-    private Vector3 DodgeDirection(Vector3 towards, Vector3 wayOut)
-    {
-        if (wayOut != Vector3.Zero)
-        {
-            return wayOut;
-        }
-
-        var side = Side(towards);
-        var direction = -towards * 0.8f + side * 0.6f;
-
-        // Rolling into a zone trades one hurt for another: the other side.
-        var position = hero!.Transform.Position;
-        if (hazards.InAny(position + direction * 1.5f))
-        {
-            direction = -towards * 0.8f - side * 0.6f;
-        }
-
-        return Vector3.Normalize(direction);
-    }
+    private Vector3 DodgeDirection(Vector3 towards, Vector3 wayOut) =>
+        wayOut != Vector3.Zero ? wayOut : Open(Vector3.Normalize(-towards * 0.8f + Side(towards) * 0.6f), RollReach);
 
     /// <summary>The side this dodge goes to: drawn once per threat, so the stick does not flick from side to side.</summary>
     private Vector3 Side(Vector3 towards)
@@ -515,25 +559,59 @@ public sealed class ScriptedFighter : IDisposable
         return new Vector3(towards.Z, 0f, -towards.X) * sideSign;
     }
 
-    /// <summary>Towards the foe, round a zone that lies in the way.</summary>
-    private Vector3 Steer(Vector3 position, Vector3 towards)
+    /// <summary>
+    /// Of the foes around, the one whose blow (while he stands in its reach) or shot (from a foe in sight)
+    /// comes soonest, with the seconds to it; none when nothing is coming.
+    /// </summary>
+    private (FoeReading? Foe, float Seconds, bool Shot) SoonestThreat(Vector3 position)
     {
-        if (!hazards.InAny(position + towards * 1f))
+        FoeReading? soonest = null;
+        var seconds = float.PositiveInfinity;
+        var shot = false;
+        foreach (var candidate in foes)
         {
-            return towards;
+            if (!candidate.Alive)
+            {
+                continue;
+            }
+
+            var distance = Vector3.Distance(candidate.Transform.Position.Flat(), position.Flat());
+            if (distance > settings.engageRadius)
+            {
+                continue;
+            }
+
+            var t = candidate.SecondsToBlow(out var isShot);
+            if (t < seconds && (isShot || distance <= candidate.Reach + ReachMargin))
+            {
+                soonest = candidate;
+                seconds = t;
+                shot = isShot;
+            }
         }
 
-        var left = new Vector3(-towards.Z, 0f, towards.X);
-        foreach (var turn in (ReadOnlySpan<float>)[0.7f, -0.7f, 1f, -1f])
+        return (soonest, seconds, shot);
+    }
+
+    /// <summary>
+    /// The way nearest to the one wanted (turned by 45° steps, either side) that stays clear of walls and
+    /// hazard zones for that distance: a roll into a wall goes nowhere and a cornered fighter is beaten.
+    /// </summary>
+    private Vector3 Open(Vector3 wanted, float distance)
+    {
+        var position = hero!.Transform.Position;
+        foreach (var turn in Turns)
         {
-            var candidate = Vector3.Normalize(towards * (1f - MathF.Abs(turn)) + left * turn);
-            if (!hazards.InAny(position + candidate * 1f))
+            var (sin, cos) = MathF.SinCos(sideSign < 0 ? -turn : turn);
+            var candidate = new Vector3(wanted.X * cos + wanted.Z * sin, 0f, wanted.Z * cos - wanted.X * sin);
+            if (!hazards.InAny(position + candidate * distance)
+                && !physics.SphereCast(position + BodyHeight, BodyRadius, candidate, out _, distance, walls, QueryTriggers.Ignore))
             {
                 return candidate;
             }
         }
 
-        return towards;
+        return wanted;
     }
 
     private FoeReading? Nearest()

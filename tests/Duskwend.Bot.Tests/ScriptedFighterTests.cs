@@ -38,6 +38,18 @@ public sealed class ScriptedFighterTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void It_beats_a_grunt_and_a_swordsman_coming_at_it_together()
+    {
+        using var arena = new TrainingArena(2);
+        var grunt = arena.Enemy("grunt", new Vector3(-2f, 0f, 4f));
+        var swordsman = arena.Enemy("swordsman", new Vector3(2f, 0f, 4f));
+        var record = BossFight.Run(arena.Host, () => grunt.IsDead() && swordsman.IsDead(), maxGameSeconds: 240f);
+        output.WriteLine(record.ToString());
+        Assert.True(record.Won, record.ToString());
+        Assert.Equal(0, record.HeroDeaths);
+    }
+
+    [Fact]
     public void Rolling_out_of_the_brutes_wind_ups_takes_fewer_hits_than_standing_in_them()
     {
         FightRecord Fight(bool roll)
