@@ -348,7 +348,6 @@ public sealed class ScriptedFighter : IDisposable
             retreatSince = float.NaN;
         }
 
-
         // Whoever swings soonest is dodged, the foe he fights or another that came up beside it.
         var (threat, threatIn, threatShot) = SoonestThreat(position);
         if (threat is not null && threat != foe && threatIn < blowIn)
@@ -416,9 +415,10 @@ public sealed class ScriptedFighter : IDisposable
 
         // Close enough: hold still facing it (the lock turns him) and strike in its openings.
         Move(distance < 1f ? -towards * 0.5f : Vector3.Zero);
-        // A foe that flinches is beaten to its blow by a swing landing first;
-        // one that does not must be out of its swing for the whole of the hero's, and, once its blow has
-        // passed, have enough of its attack left that the next one cannot land inside his swing either.
+
+        // A foe that flinches is beaten to its blow by a swing landing first; one that does not must be out
+        // of its swing for the whole of the hero's, and, once its blow has passed, have enough of its attack
+        // left that the next one cannot land inside his swing either.
         var opening = foe.Flinches ? blowIn > HeroBlowSeconds
             : blowIn > settings.windUpSeconds + SwingSeconds && foe.SecondsLeftInAttack() + EnemyAnimationNames.LeastWindUpSeconds > SwingSeconds;
 
