@@ -134,6 +134,7 @@ public sealed class ScriptedFighter : IDisposable
     private float guardUntil = float.NegativeInfinity;
     private bool recovering;
     private bool rollPending;
+    private bool stickHeld;
     private float retreatSince = float.NaN;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
@@ -160,6 +161,12 @@ public sealed class ScriptedFighter : IDisposable
 
     /// <summary>The foe it fights now; null when none is near.</summary>
     public Health? Foe => foe?.Health;
+
+    /// <summary>
+    /// True while it has a foe to fight or a roll to finish: then it owns the stick and the buttons; otherwise
+    /// it leaves the stick alone (except to step out of a hazard), so a walker can steer the hero.
+    /// </summary>
+    public bool Engaged => foe is not null || world.Time.TimeF < dodgeUntil;
 
     /// <summary>The hero's health, once found.</summary>
     public Health? HeroHealth => heroHealth;
@@ -305,11 +312,21 @@ public sealed class ScriptedFighter : IDisposable
             return;
         }
 
+        // With no foe about the stick is left to whoever walks the hero (a level bot), save to leave a zone.
         if (foe is null)
         {
-            Move(wayOut);
+            Lower();
+            if (wayOut != Vector3.Zero || stickHeld)
+            {
+                // Let go once as the fight ends, or the hero walks on where the last dodge pointed.
+                Move(wayOut);
+                stickHeld = wayOut != Vector3.Zero;
+            }
+
             return;
         }
+
+        stickHeld = true;
 
         var toFoe = (foe.Transform.Position - position).Flat();
         var distance = toFoe.Length();

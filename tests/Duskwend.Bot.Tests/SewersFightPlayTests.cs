@@ -36,7 +36,7 @@ public sealed class SewersFightPlayTests(ITestOutputHelper output)
         for (var frame = 0; frame < 60 * 300 && !corridor.All(e => e.IsDead()) && !heroHealth.IsDead(); frame++)
         {
             fighter.Step();
-            if (fighter.Foe is null)
+            if (!fighter.Engaged)
             {
                 var next = corridor.Where(e => !e.IsDead()).MinBy(e => Vector3.Distance(e.Transform.Position, hero.Transform.Position))!;
                 var to = Vector3.Normalize((next.Transform.Position - hero.Transform.Position).Flat());
