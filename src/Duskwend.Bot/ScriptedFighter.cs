@@ -77,18 +77,24 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>How far ahead a step is looked at for walls and zones.</summary>
     public const float StepReach = 0.8f;
 
-    private const float BodyRadius = 0.35f;
+    /// <summary>How long a swing holds the hero before he can roll again.</summary>
+    public const float SwingSeconds = 0.75f;
 
-    private static readonly Vector3 BodyHeight = new(0f, 0.9f, 0f);
-
-    /// <summary>The turns tried, nearest first, in radians.</summary>
-    private static readonly float[] Turns = [0f, MathF.PI / 4f, -MathF.PI / 4f, MathF.PI / 2f, -MathF.PI / 2f, 3f * MathF.PI / 4f, -3f * MathF.PI / 4f, MathF.PI];
+    /// <summary>How soon after the press the hero's blow lands, with room to spare.</summary>
+    public const float HeroBlowSeconds = 0.5f;
 
     /// <summary>Seconds he backs away from a foe that keeps up with him before he drinks in front of it.</summary>
     public const float HealRetreatSeconds = 1f;
 
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
+
+    private const float BodyRadius = 0.35f;
+
+    private static readonly Vector3 BodyHeight = new(0f, 0.9f, 0f);
+
+    /// <summary>The turns tried, nearest first, in radians.</summary>
+    private static readonly float[] Turns = [0f, MathF.PI / 4f, -MathF.PI / 4f, MathF.PI / 2f, -MathF.PI / 2f, 3f * MathF.PI / 4f, -3f * MathF.PI / 4f, MathF.PI];
 
     private static readonly int LocomotionHash = Animator.StringToHash(AnimationPlayer.LocomotionState);
 
@@ -105,7 +111,6 @@ public sealed class ScriptedFighter : IDisposable
     private readonly List<int> tapped = [];
     private readonly Dictionary<Health, FoeReading> readings = [];
     private readonly List<FoeReading> foes = [];
-    private readonly List<Health> found = [];
     private readonly HazardZones hazards = new();
 
     private SceneObject? hero;
@@ -523,12 +528,6 @@ public sealed class ScriptedFighter : IDisposable
 
         return recovering;
     }
-
-    /// <summary>How long a swing holds the hero before he can roll again.</summary>
-    public const float SwingSeconds = 0.75f;
-
-    /// <summary>How soon after the press the hero's blow lands, with room to spare.</summary>
-    public const float HeroBlowSeconds = 0.5f;
 
     private static bool CanDrink(QuickItem item) => item switch
     {
