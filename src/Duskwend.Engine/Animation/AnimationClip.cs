@@ -85,6 +85,20 @@ public sealed class AnimationClip
         return -1f;
     }
 
+    /// <summary>The clip time in seconds of the first event of that name at or after a clip time, or -1.</summary>
+    public float NextEventTime(string name, float fromTime)
+    {
+        foreach (var e in Events)
+        {
+            if (e.Time >= fromTime && e.Name == name)
+            {
+                return e.Time;
+            }
+        }
+
+        return -1f;
+    }
+
     /// <summary>Samples the bone rotation of track i at a clip time (already wrapped or clamped).</summary>
     internal static Quaternion SampleRotation(BoneTrack track, float time, float length, bool loop)
     {

@@ -152,6 +152,10 @@ public sealed class AnimatorController
         return false;
     }
 
+    /// <summary>The clip a state plays, or null when the state is missing or plays a blend.</summary>
+    public AnimationClip? StateClip(int stateHash, int layer = -1) =>
+        FindState(stateHash, layer, out var l, out var s) && Layers[l].States[s].Motion is ClipMotion motion ? motion.Clip : null;
+
     /// <summary>
     /// Seconds from the start of that state to the first event of that name in its clip, played at the
     /// state's speed with its speed parameter at the parameter's default; -1 when the state is missing,

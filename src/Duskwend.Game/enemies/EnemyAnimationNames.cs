@@ -51,6 +51,22 @@ public sealed class EnemyAnimationNames
         }
     }
 
+    /// <summary>
+    /// Every event that deals a blow of the enemy (<see cref="BlowEvent"/> first, then those its root's and
+    /// its model's components name with <see cref="Blow"/>): what a watcher of its swings waits for.
+    /// </summary>
+    public static IReadOnlyList<string> BlowEvents(SceneObject root, Animator? animator)
+    {
+        var names = new EnemyAnimationNames();
+        names.Gather(root);
+        if (animator is not null && animator.Object != root)
+        {
+            names.Gather(animator.Object);
+        }
+
+        return names.blowEvents;
+    }
+
     /// <summary>Gathers the names from the enemy's root and its model (the animator's object), and checks them.</summary>
     public static void Check(ContentCheck check, string field, SceneObject root, Animator animator)
     {
