@@ -20,11 +20,11 @@ public sealed class BossFightTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_fight_starts_the_boss_and_ends_when_it_falls()
     {
-        arena.World.CreateObject("BossBar").AddComponent<BossHPAppear>();
+        // The arena's HUD carries the boss bar: its half-second intro starts the fight.
         var boss = Boss(new Vector3(0f, 0f, 4f));
         arena.Host.Step();
         Assert.False(boss.IsActivated());
-        BossFight.Run(arena.Host, boss, maxGameSeconds: 0.1f);
+        BossFight.Run(arena.Host, boss, maxGameSeconds: 1f);
         Assert.True(boss.IsActivated());
 
         var record = BossFight.Run(arena.Host, boss, maxGameSeconds: 300f);
