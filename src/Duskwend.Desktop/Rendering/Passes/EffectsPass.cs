@@ -56,7 +56,10 @@ internal sealed class EffectsPass : IRenderPass
     {
         var gpu = frame.Gpu;
         var u = gpu.EffectUniforms;
+        // A change of blend mode makes raylib flush its own batch, which leaves no program bound: the program
+        // is bound again after it, or the additive groups (fire, sparks, glows, trails) draw nothing.
         Rlgl.SetBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.EnableShader(gpu.Effect.Id);
         ShaderProgram.Set(u.Additive, blend == ParticleBlend.Additive ? 1f : 0f);
         for (var i = 0; i < batches.GroupCount; i++)
         {
