@@ -342,32 +342,62 @@ internal static class ShaderSources
         }
         """;
 
-    public const string EffectFragment = """
-        #version 330
+    /// <summary>
+    /// The effect program's fragment stage for one blend and image. Both are written in rather than read from
+    /// uniforms: on the software rasteriser a particle's every pixel pays for each uniform and each texture lookup,
+    /// and an explosion close to the camera is a few million such pixels. The soft dot, the image of most
+    /// particles and every ribbon, is worked out rather than looked up in a mipmapped texture.
+    /// </summary>
+    public static string EffectFragment(bool softDot, bool additive)
+    {
+        var source = new StringBuilder("#version 330\n");
+        if (softDot)
+        {
+            source.Append("#define SOFT_DOT 1\n");
+        }
+
+        if (additive)
+        {
+            source.Append("#define ADDITIVE 1\n");
+        }
+
+        return source.Append(EffectFragmentBody).ToString();
+    }
+
+    private const string EffectFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec4 finish;
-        uniform float additive;
         out vec4 finalColor;
         void main()
         {
+        #ifdef SOFT_DOT
+            // The same falloff as the soft dot texture: (1 - d^2)^2 to zero at the rim.
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float dot2 = max(1.0 - dot(d, d), 0.0);
+            vec4 c = vec4(fragColor.rgb, fragColor.a * dot2 * dot2);
+        #else
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
+        #endif
             if (c.a < 0.004) discard;
-            vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - fragFog) : mix(c.rgb, fogColor, fragFog);
+        #ifdef ADDITIVE
+            vec3 rgb = c.rgb * (1.0 - fragFog);
+        #else
+            vec3 rgb = mix(c.rgb, fogColor, fragFog);
+        #endif
             if (finish.x > 0.5)
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
                 rgb *= 1.0 - dot(q, q) * 0.85;
+        #ifndef ADDITIVE
                 // Smoke and dust take the player's brightness like the surfaces behind them; added light
                 // is left as it is, since it lands on a picture already brightened.
-                if (additive < 0.5)
-                {
-                    rgb = min(rgb, 1.0);
-                    rgb += rgb * finish.y * (1.0 - rgb);
-                }
+                rgb = min(rgb, 1.0);
+                rgb += rgb * finish.y * (1.0 - rgb);
+        #endif
             }
 
             finalColor = vec4(rgb, c.a);
