@@ -59,10 +59,10 @@ internal sealed class OpaquePass : IRenderPass
         for (var i = 0; i < batch.SegmentCount; i++)
         {
             var segment = batch.Segment(i);
-            if (segment.IndexCount > 0 && frame.CameraFrustum.Intersects(segment.Bounds))
+            if (segment.ViewIndexCount > 0 && frame.CameraFrustum.Intersects(segment.ViewBounds))
             {
-                LitSetup.Lights(frame, segment.Bounds);
-                frame.Gpu.Upload(segment, dynamic).Draw(0, segment.IndexCount, frame.Stats);
+                LitSetup.Lights(frame, segment.ViewBounds);
+                frame.Gpu.Upload(segment, dynamic).Draw(segment.ViewFirstIndex, segment.ViewIndexCount, frame.Stats);
                 drawn = true;
             }
         }
