@@ -11,12 +11,8 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 internal sealed class LitUniforms(ShaderProgram p)
 {
     public readonly int ViewProjection = p.Location("viewProjection");
-    public readonly int Model = p.Location("model");
-    public readonly int NormalMatrix = p.Location("normalMatrix");
     public readonly int LightViewProjection = p.Location("lightViewProjection");
     public readonly int ShadowNormalOffset = p.Location("shadowNormalOffset");
-    public readonly int Tint = p.Location("tint");
-    public readonly int EmissionTint = p.Location("emissionTint");
     public readonly int RimColor = p.Location("rimColor");
     public readonly int SunDirection = p.Location("sunDirection");
     public readonly int SunColor = p.Location("sunColor");
@@ -88,7 +84,6 @@ internal sealed unsafe class GpuResources : IDisposable
             c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Depth = ShaderProgram.Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthViewProjection = Depth.Location("viewProjection");
-        DepthModel = Depth.Location("model");
         SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
             "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
@@ -162,8 +157,6 @@ internal sealed unsafe class GpuResources : IDisposable
     public ShaderProgram Depth { get; }
 
     public int DepthViewProjection { get; }
-
-    public int DepthModel { get; }
 
     public ShaderProgram Composite { get; }
 

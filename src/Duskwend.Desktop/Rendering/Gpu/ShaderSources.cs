@@ -21,8 +21,6 @@ internal static class ShaderSources
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in vec4 vertexEmission;
         uniform mat4 viewProjection;
-        uniform mat4 model;
-        uniform mat4 normalMatrix;
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
         uniform vec3 cameraPosition;
@@ -30,8 +28,6 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
-        uniform vec4 tint;
-        uniform vec3 emissionTint;
         uniform vec3 rimColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -42,12 +38,12 @@ internal static class ShaderSources
         invariant gl_Position;
         void main()
         {
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
+            // Every draw is a batch already in world space with unit normals (see MeshBatch).
+            vec4 world = vec4(vertexPosition, 1.0);
+            vec3 n = vertexNormal;
             fragPosition = world.xyz;
             fragNormal = n;
-            // The per-draw tint and glow ride along with the vertex's own.
-            fragColor = vertexColor * tint;
+            fragColor = vertexColor;
             // The rim and the haze's colour change slowly across a triangle: per vertex they cost the rasteriser
             // nothing. The rim is for characters (small triangles); the level's large faces go without, since
             // a far corner's grazing rim would bleed across the whole face.
@@ -56,7 +52,7 @@ internal static class ShaderSources
             vec3 v = toCamera / max(distance, 1e-4);
             // A rim at the silhouette keeps dark characters readable against dark walls of their own colour.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + emissionTint + rimColor * (rim * rim * rim);
+            fragEmission = vertexEmission.rgb + rimColor * (rim * rim * rim);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
@@ -220,12 +216,11 @@ internal static class ShaderSources
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         uniform mat4 viewProjection;
-        uniform mat4 model;
         invariant gl_Position;
         void main()
         {
             // The same expression as the lit program, so a depth pre-pass matches it exactly.
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0);
             gl_Position = viewProjection * world;
         }
         """;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Duskwend.Desktop.Rendering.Batching;
 using Duskwend.Desktop.Rendering.Gpu;
 using Raylib_cs;
@@ -48,10 +47,6 @@ internal sealed class TransparentPass : IRenderPass
         Rlgl.SetBlendMode(BlendMode.Alpha);
         LitSetup.Begin(frame);
         var u = frame.Gpu.LitUniforms;
-        ShaderProgram.Set(u.Model, Matrix4x4.Identity);
-        ShaderProgram.Set(u.NormalMatrix, Matrix4x4.Identity);
-        ShaderProgram.Set(u.Tint, Vector4.One);
-        ShaderProgram.Set(u.EmissionTint, Vector3.Zero);
         for (var i = 0; i < batch.SegmentCount; i++)
         {
             var segment = batch.Segment(i);
