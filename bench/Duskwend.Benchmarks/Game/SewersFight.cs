@@ -20,6 +20,9 @@ internal static class SewersFight
 {
     private static readonly string[] Kinds = ["grunt", "swordsman", "assassin", "berserker", "shield_bearer", "brute"];
 
+    /// <summary>The enemies that shoot, in the order newcomers take them: more shooters than cannons and wizards.</summary>
+    private static readonly string[] RangedKinds = ["shooter", "cannon", "shooter", "wizard"];
+
     /// <summary>
     /// The benchmark job of a frame benchmark: one frame per iteration, every frame kept, and the runtime set
     /// as the game runs (the benchmark's own process is generated, so the project's setting does not reach it).
@@ -36,9 +39,10 @@ internal static class SewersFight
 
     /// <summary>
     /// Loads the level, fills it up to the given number of enemies and plays 15 s, after which every enemy
-    /// hunts the hero; he runs his loop unless told to stand (a rest needs him on his own feet).
+    /// hunts the hero; he runs his loop unless told to stand (a rest needs him on his own feet). Of the
+    /// newcomers, <paramref name="ranged"/> shoot (shooters, cannons, wizards), spread evenly among the rest.
     /// </summary>
-    public static HeadlessHost Open(int enemies, bool heroRuns = true)
+    public static HeadlessHost Open(int enemies, bool heroRuns = true, int ranged = 0)
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
@@ -55,6 +59,8 @@ internal static class SewersFight
             world.Destroy(placed[i].Object); // fewer than the level holds: the last ones go
         }
 
+        var newcomers = enemies - placed.Count;
+        var shooters = 0;
         for (var i = placed.Count; i < enemies; i++)
         {
             // Spread over both halves of the flooded chamber, on the mesh; past the first 30, on a denser grid.
@@ -67,7 +73,10 @@ internal static class SewersFight
                 throw new InvalidOperationException($"no mesh near {spot}");
             }
 
-            world.Instantiate("enemies/" + Kinds[i % Kinds.Length], hit.position, Quaternion.Identity);
+            // Newcomer k shoots when the even share of shooters reaches a new whole number at k.
+            var shoots = (k + 1) * ranged / Math.Max(1, newcomers) > k * ranged / Math.Max(1, newcomers);
+            var kind = shoots ? RangedKinds[shooters++ % RangedKinds.Length] : Kinds[i % Kinds.Length];
+            world.Instantiate("enemies/" + kind, hit.position, Quaternion.Identity);
         }
 
         host.Step();
@@ -82,6 +91,10 @@ internal static class SewersFight
         foreach (var enemy in placed)
         {
             enemy.detectDistance = 120f; // the whole level hunts the hero
+            if (enemy.GetComponent<CannonEnemy>() is { } cannon)
+            {
+                cannon.checkRadius = 120f; // a cannon finds its target by its own query
+            }
         }
 
         var hero = world.Find("Player")!;
@@ -93,7 +106,7 @@ internal static class SewersFight
 
         // Warm up: every enemy found the hero, paths planned, attacks and hurt states visited.
         host.Step(900);
-        var chasing = placed.Count(e => e.enemy is not null);
+        var chasing = placed.Count(e => e.enemy is not null || e.attack.attackTarget is not null);
         if (chasing != enemies || world.ErrorCount > 0)
         {
             throw new InvalidOperationException($"{chasing} of {enemies} enemies chase the hero; {world.ErrorCount} errors");

@@ -12,12 +12,27 @@ namespace Duskwend.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<Voice> voices = [];
-    private readonly Stack<Voice> free = new();
+    /// <summary>
+    /// Voices made at start: a fight's footsteps, blows and shots sound together, and each voice beyond the most
+    /// ever heard at once would otherwise be made (allocated) in the middle of it.
+    /// </summary>
+    private const int SpareVoices = 256;
+
+    private readonly List<Voice> voices = new(SpareVoices);
+    private readonly Stack<Voice> free = new(SpareVoices);
     private readonly List<AudioListener> listeners = [];
     private IAudioBackend backend = new NullAudioBackend();
     private int nextId = 1;
     private bool warnedNoListener;
+
+    /// <summary>Makes the system with its spare voices.</summary>
+    public AudioSystem()
+    {
+        for (var i = 0; i < SpareVoices; i++)
+        {
+            free.Push(new Voice());
+        }
+    }
 
     /// <summary>Runs after cameras (order 0) so a listener on a camera is where the camera ended up.</summary>
     public override int Order => 100;

@@ -27,12 +27,24 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
 {
     private const int InitialCapacity = 256;
 
+    /// <summary>
+    /// Room for touching trigger pairs and their events from the start: a crowd round the hero under a storm of
+    /// shots passed 256, and growing the arrays and the pair index in the middle of a fight allocates.
+    /// </summary>
+    private const int PairCapacity = 1024;
+
+    /// <summary>
+    /// Tree nodes made and freed once at start. The tree keeps freed nodes on a stack that grows (allocating) the
+    /// first time more of them are free at once than ever before: a volley of 40 shots ending in one frame did it.
+    /// </summary>
+    private const int SpareTreeNodes = 512;
+
     /// <summary>How far below the bottom of the lowest resting solid the default kill plane lies, in metres.</summary>
     public const float KillPlaneMargin = 5f;
 
     private readonly DynamicTree tree = new(static (_, _) => false);
     private readonly uint[] collides = new uint[32];
-    private readonly Dictionary<long, int> pairIndex = new(InitialCapacity);
+    private readonly Dictionary<long, int> pairIndex = new(PairCapacity);
     private readonly DynamicTree.SweepCastFilterPre sweepFilter;
     private readonly DynamicTree.SweepCastFilterPost moverHitFilter;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -45,9 +57,9 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
     private int triggerCount;
     private IDynamicTreeProxy[] candidates = new IDynamicTreeProxy[InitialCapacity];
     private int candidateCount;
-    private Pair[] pairs = new Pair[InitialCapacity];
+    private Pair[] pairs = new Pair[PairCapacity];
     private int pairCount;
-    private TriggerEvent[] events = new TriggerEvent[InitialCapacity];
+    private TriggerEvent[] events = new TriggerEvent[PairCapacity];
     private int eventCount;
     private readonly List<KillPlane> killPlanes = [];
     private float levelBottom = float.NegativeInfinity;
@@ -82,6 +94,29 @@ public sealed class PhysicsWorld : EngineSystem, Effects.IParticleCollisionWorld
         sweepFilter = AcceptProxy;
         moverHitFilter = KeepMoverHit;
         rayFilter = AcceptProxy;
+        var spares = new SpareProxy[SpareTreeNodes / 2];
+        for (var i = 0; i < spares.Length; i++)
+        {
+            spares[i] = new SpareProxy();
+            tree.AddProxy(spares[i], false);
+        }
+
+        foreach (var spare in spares)
+        {
+            tree.RemoveProxy(spare);
+        }
+    }
+
+    /// <summary>A stand-in that holds tree nodes for a moment at start (see <see cref="SpareTreeNodes"/>).</summary>
+    private sealed class SpareProxy : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+
+        public int SetIndex { get; set; } = -1;
+
+        public JVector Velocity => JVector.Zero;
+
+        public JBoundingBox WorldBoundingBox => new(JVector.Zero, JVector.Zero);
     }
 
     private enum FilterMode

@@ -47,6 +47,36 @@ public sealed class MeshBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_run_for_the_sun_only_that_fills_a_segment_leaves_the_camera_nothing_there()
+    {
+        var sphere = Item(Vector3.One, PrimitiveMesh.Sphere);
+        var batch = new MeshBatch();
+        var perSphere = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).VertexCount;
+        var sphereIndices = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).Indices.Length;
+
+        batch.Begin();
+        batch.BeginLightOnly();
+        for (var i = 0; i < MeshBatch.MaxSegmentVertices / perSphere + 2; i++)
+        {
+            batch.Add(sphere);
+        }
+
+        batch.EndLightOnly();
+        batch.Add(sphere);
+        batch.EndCasters();
+        batch.Add(sphere);
+        batch.End();
+
+        var (first, second) = (batch.Segment(0), batch.Segment(1));
+        Assert.Equal(2, batch.SegmentCount);
+        Assert.Equal((first.IndexCount, first.IndexCount, 0), (first.ViewFirstIndex, first.CasterIndexCount, first.ViewIndexCount));
+        Assert.True(first.ViewBounds.IsEmpty);
+        Assert.Equal(2 * sphereIndices, second.ViewFirstIndex);
+        Assert.Equal(3 * sphereIndices, second.CasterIndexCount);
+        Assert.Equal(2 * sphereIndices, second.ViewIndexCount);
+    }
+
+    [Fact]
     public void A_mirrored_part_is_wound_the_other_way_so_it_is_not_culled_inside_out()
     {
         var plain = Item(Vector3.One);

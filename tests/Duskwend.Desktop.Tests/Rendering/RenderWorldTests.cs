@@ -129,6 +129,39 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
+    public void Casters_only_the_sun_sees_come_first_coarse_and_the_camera_view_skips_them()
+    {
+        Mesh("Runner", new Vector3(0f, 0f, 5f), r => r.mesh = PrimitiveMesh.Sphere);
+        Mesh("Glow", new Vector3(0f, 0f, 5f), r => r.castShadows = false);
+        Mesh("Behind", new Vector3(0f, 0f, -5f), r => r.mesh = PrimitiveMesh.Sphere);
+        Mesh("Behind glow", new Vector3(0f, 0f, -5f), r => r.castShadows = false);
+        Frames(1);
+        static Frustum Looking(Vector3 forward) => Frustum.FromViewProjection(
+            Duskwend.Desktop.Rendering.CoordinateSpace.View(Vector3.Zero, forward, Vector3.UnitY) *
+            Duskwend.Desktop.Rendering.CoordinateSpace.Perspective(60f, 1f, 0.1f, 100f));
+        var camera = Looking(Vector3.UnitZ);
+        var sun = Frustum.FromViewProjection(
+            Duskwend.Desktop.Rendering.CoordinateSpace.View(new Vector3(0f, 20f, 0f), -Vector3.UnitY, Vector3.UnitZ) *
+            Matrix4x4.CreateOrthographic(40f, 40f, 0.1f, 50f));
+        var batch = new MeshBatch();
+
+        render.BatchMoving(batch, camera, sun, shadows: true, eye: Vector3.Zero);
+
+        var coarseSphere = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.OfCoarse(PrimitiveMesh.Sphere).Indices.Length;
+        var sphere = Duskwend.Desktop.Rendering.Geometry.PrimitiveGeometry.Of(PrimitiveMesh.Sphere).Indices.Length;
+        var segment = batch.Segment(0);
+        Assert.Equal(coarseSphere, segment.ViewFirstIndex);
+        Assert.Equal(coarseSphere + sphere, segment.CasterIndexCount);
+        Assert.Equal(sphere + 36, segment.ViewIndexCount);
+        Assert.True(segment.ViewBounds.Min.Z > 0f, $"the camera's box reaches behind it: {segment.ViewBounds.Min}");
+
+        // Without the sun's view nothing is batched for it.
+        render.BatchMoving(batch, camera, sun, shadows: false, eye: Vector3.Zero);
+        Assert.Equal(0, batch.Segment(0).ViewFirstIndex);
+        Assert.Equal(sphere, batch.Segment(0).CasterIndexCount);
+    }
+
+    [Fact]
     public void Moving_meshes_far_from_the_eye_take_the_coarser_geometry()
     {
         Mesh("Near", new Vector3(0f, 0f, 5f), r => r.mesh = PrimitiveMesh.Sphere);

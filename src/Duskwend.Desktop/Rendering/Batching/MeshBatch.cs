@@ -27,7 +27,8 @@ internal struct BatchVertex
 
 /// <summary>
 /// A run of at most 65535 vertices with 16-bit indices, the most one indexed draw can address.
-/// Shadow casters come first, so the shadow pass draws the first <see cref="CasterIndexCount"/> indices only.
+/// Shadow casters come first, so the shadow pass draws the first <see cref="CasterIndexCount"/> indices only;
+/// casters that only the sun sees come before them all, so the camera's view starts at <see cref="ViewFirstIndex"/>.
 /// </summary>
 internal sealed class BatchSegment
 {
@@ -36,8 +37,18 @@ internal sealed class BatchSegment
     public int VertexCount;
     public int IndexCount;
     public int CasterIndexCount;
+
+    /// <summary>The first index the camera's view draws; the ones before it belong to casters only the sun sees.</summary>
+    public int ViewFirstIndex;
+
     public Bounds Bounds = Bounds.Empty;
     public Bounds CasterBounds = Bounds.Empty;
+
+    /// <summary>The box round what the camera's view draws (from <see cref="ViewFirstIndex"/> on).</summary>
+    public Bounds ViewBounds = Bounds.Empty;
+
+    /// <summary>Indices the camera's view draws.</summary>
+    public int ViewIndexCount => IndexCount - ViewFirstIndex;
 
     /// <summary>Bumped whenever the contents change; the GPU copy re-uploads when it lags behind.</summary>
     public int Version;
@@ -50,15 +61,18 @@ internal sealed class BatchSegment
         VertexCount = 0;
         IndexCount = 0;
         CasterIndexCount = 0;
+        ViewFirstIndex = 0;
         Bounds = Bounds.Empty;
         CasterBounds = Bounds.Empty;
+        ViewBounds = Bounds.Empty;
     }
 }
 
 /// <summary>
 /// Many mesh renderers merged into a few big vertex arrays in world space, so that a whole chunk of level
 /// (or every moving part of every character) costs one draw call per segment instead of one per part.
-/// Fill it with <see cref="Begin"/>, the casters, <see cref="EndCasters"/>, the rest, then <see cref="End"/>.
+/// Fill it with <see cref="Begin"/>, the casters, <see cref="EndCasters"/>, the rest, then <see cref="End"/>;
+/// casters that only the sun sees go first, between <see cref="BeginLightOnly"/> and <see cref="EndLightOnly"/>.
 /// </summary>
 internal sealed class MeshBatch
 {
@@ -68,6 +82,7 @@ internal sealed class MeshBatch
     private readonly List<BatchSegment> segments = [];
     private int used;
     private bool castersDone;
+    private bool lightOnly;
 
     /// <summary>The segments in use after <see cref="End"/>.</summary>
     public int SegmentCount => used;
@@ -103,6 +118,22 @@ internal sealed class MeshBatch
 
         used = 0;
         castersDone = false;
+        lightOnly = false;
+    }
+
+    /// <summary>Right after <see cref="Begin"/>: the casters added until <see cref="EndLightOnly"/> are for the sun's view only.</summary>
+    public void BeginLightOnly() => lightOnly = true;
+
+    /// <summary>Ends the casters only the sun sees: the camera's view starts here.</summary>
+    public void EndLightOnly()
+    {
+        if (used > 0)
+        {
+            var s = segments[used - 1];
+            s.ViewFirstIndex = s.IndexCount;
+        }
+
+        lightOnly = false;
     }
 
     /// <summary>Marks the end of the shadow casters.</summary>
@@ -182,6 +213,11 @@ internal sealed class MeshBatch
         {
             segment.CasterBounds.Encapsulate(item.WorldBounds);
         }
+
+        if (!lightOnly)
+        {
+            segment.ViewBounds.Encapsulate(item.WorldBounds);
+        }
     }
 
     private BatchSegment SegmentFor(int vertexCount, int indexCount)
@@ -192,6 +228,10 @@ internal sealed class MeshBatch
             {
                 var full = segments[used - 1];
                 full.CasterIndexCount = full.IndexCount;
+                if (lightOnly)
+                {
+                    full.ViewFirstIndex = full.IndexCount;
+                }
             }
 
             if (used == segments.Count)

@@ -353,14 +353,33 @@ internal sealed class RenderWorld
         }
     }
 
-    /// <summary>Merges the moving opaque meshes that either view can see into one batch, casters first.</summary>
+    /// <summary>
+    /// Merges the moving opaque meshes that either view can see into one batch: first the casters only the sun
+    /// sees (in the coarser geometry, since only their shadows show), then the casters the camera sees, then the
+    /// rest the camera sees. The camera's view skips the first run, the sun's view draws the first two.
+    /// </summary>
     public void BatchMoving(MeshBatch batch, in Frustum camera, in Frustum light, bool shadows, Vector3 eye)
     {
         batch.Begin();
+        if (shadows)
+        {
+            batch.BeginLightOnly();
+            for (var i = 0; i < moving.Count; i++)
+            {
+                var item = moving[i];
+                if (item.CastShadows && !camera.Intersects(item.WorldBounds) && light.Intersects(item.WorldBounds))
+                {
+                    batch.Add(item, coarse: true);
+                }
+            }
+
+            batch.EndLightOnly();
+        }
+
         for (var i = 0; i < moving.Count; i++)
         {
             var item = moving[i];
-            if (item.CastShadows && (camera.Intersects(item.WorldBounds) || (shadows && light.Intersects(item.WorldBounds))))
+            if (item.CastShadows && camera.Intersects(item.WorldBounds))
             {
                 batch.Add(item, IsFar(item, eye));
             }

@@ -11,12 +11,8 @@ namespace Duskwend.Desktop.Rendering.Gpu;
 internal sealed class LitUniforms(ShaderProgram p)
 {
     public readonly int ViewProjection = p.Location("viewProjection");
-    public readonly int Model = p.Location("model");
-    public readonly int NormalMatrix = p.Location("normalMatrix");
     public readonly int LightViewProjection = p.Location("lightViewProjection");
     public readonly int ShadowNormalOffset = p.Location("shadowNormalOffset");
-    public readonly int Tint = p.Location("tint");
-    public readonly int EmissionTint = p.Location("emissionTint");
     public readonly int RimColor = p.Location("rimColor");
     public readonly int SunDirection = p.Location("sunDirection");
     public readonly int SunColor = p.Location("sunColor");
@@ -52,12 +48,12 @@ internal sealed class SkyUniforms(ShaderProgram p)
 /// <summary>The uniform locations of the effect program.</summary>
 internal sealed class EffectUniforms(ShaderProgram p)
 {
+    public readonly ShaderProgram Program = p;
     public readonly int ViewProjection = p.Location("viewProjection");
     public readonly int CameraPosition = p.Location("cameraPosition");
     public readonly int FogRange = p.Location("fogRange");
     public readonly int FogColor = p.Location("fogColor");
     public readonly int Finish = p.Location("finish");
-    public readonly int Additive = p.Location("additive");
     public readonly int Texture = p.Location("texture0");
 }
 
@@ -88,13 +84,18 @@ internal sealed unsafe class GpuResources : IDisposable
             c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Depth = ShaderProgram.Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         DepthViewProjection = Depth.Location("viewProjection");
-        DepthModel = Depth.Location("model");
         SkyPrograms = new SpecialisedProgram<SkyConstants, SkyUniforms>(
             "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, p => new SkyUniforms(p), c => specialise && c.IsFinite, SpecialiseAfterFrames);
         Composite = ShaderProgram.Load("composite", null, ShaderSources.CompositeFragment);
         CompositeBrightness = Composite.Location("brightness");
-        Effect = ShaderProgram.Load("effect", ShaderSources.EffectVertex, ShaderSources.EffectFragment);
-        EffectUniforms = new EffectUniforms(Effect);
+        Effects = new EffectUniforms[4];
+        for (var i = 0; i < Effects.Length; i++)
+        {
+            var (softDot, additive) = (i % 2 == 1, i >= 2);
+            var name = $"effect ({(additive ? "additive" : "alpha")}, {(softDot ? "soft dot" : "sprite")})";
+            Effects[i] = new EffectUniforms(ShaderProgram.Load(name, ShaderSources.EffectVertex, ShaderSources.EffectFragment(softDot, additive)));
+        }
+
         Sprites = new SpriteTextures();
 
         const int detailSize = ShaderSources.DetailTextureSize;
@@ -157,16 +158,16 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int DepthViewProjection { get; }
 
-    public int DepthModel { get; }
-
     public ShaderProgram Composite { get; }
 
     /// <summary>The composite program's brightness lift.</summary>
     public int CompositeBrightness { get; }
 
-    public ShaderProgram Effect { get; }
+    /// <summary>The effect programs, one per blend and image: see <see cref="Effect"/>.</summary>
+    private EffectUniforms[] Effects { get; }
 
-    public EffectUniforms EffectUniforms { get; }
+    /// <summary>The effect program for a blend, drawing the soft dot or a sprite.</summary>
+    public EffectUniforms Effect(bool additive, bool softDot) => Effects[(additive ? 2 : 0) + (softDot ? 1 : 0)];
 
     /// <summary>The GPU copies of the engine's sprites and the default soft dot.</summary>
     public SpriteTextures Sprites { get; }
@@ -271,7 +272,10 @@ internal sealed unsafe class GpuResources : IDisposable
         Depth.Dispose();
         SkyPrograms.Dispose();
         Composite.Dispose();
-        Effect.Dispose();
+        foreach (var effect in Effects)
+        {
+            effect.Program.Dispose();
+        }
         Sprites.Dispose();
     }
 }

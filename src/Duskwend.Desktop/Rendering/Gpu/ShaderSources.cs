@@ -21,8 +21,6 @@ internal static class ShaderSources
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in vec4 vertexEmission;
         uniform mat4 viewProjection;
-        uniform mat4 model;
-        uniform mat4 normalMatrix;
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
         uniform vec3 cameraPosition;
@@ -30,8 +28,6 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 fogGlow;
         uniform vec2 fogRange;
-        uniform vec4 tint;
-        uniform vec3 emissionTint;
         uniform vec3 rimColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -42,12 +38,12 @@ internal static class ShaderSources
         invariant gl_Position;
         void main()
         {
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
+            // Every draw is a batch already in world space with unit normals (see MeshBatch).
+            vec4 world = vec4(vertexPosition, 1.0);
+            vec3 n = vertexNormal;
             fragPosition = world.xyz;
             fragNormal = n;
-            // The per-draw tint and glow ride along with the vertex's own.
-            fragColor = vertexColor * tint;
+            fragColor = vertexColor;
             // The rim and the haze's colour change slowly across a triangle: per vertex they cost the rasteriser
             // nothing. The rim is for characters (small triangles); the level's large faces go without, since
             // a far corner's grazing rim would bleed across the whole face.
@@ -56,7 +52,7 @@ internal static class ShaderSources
             vec3 v = toCamera / max(distance, 1e-4);
             // A rim at the silhouette keeps dark characters readable against dark walls of their own colour.
             float rim = 1.0 - max(dot(n, v), 0.0);
-            fragEmission = vertexEmission.rgb + emissionTint + rimColor * (rim * rim * rim);
+            fragEmission = vertexEmission.rgb + rimColor * (rim * rim * rim);
             // Pushing the lookup out along the normal removes shadow acne without a large depth bias.
             vec4 l = lightViewProjection * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             // The light's view is orthographic, so the divide is linear and can be done once per vertex.
@@ -220,12 +216,11 @@ internal static class ShaderSources
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         uniform mat4 viewProjection;
-        uniform mat4 model;
         invariant gl_Position;
         void main()
         {
             // The same expression as the lit program, so a depth pre-pass matches it exactly.
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0);
             gl_Position = viewProjection * world;
         }
         """;
@@ -342,32 +337,62 @@ internal static class ShaderSources
         }
         """;
 
-    public const string EffectFragment = """
-        #version 330
+    /// <summary>
+    /// The effect program's fragment stage for one blend and image. Both are written in rather than read from
+    /// uniforms: on the software rasteriser a particle's every pixel pays for each uniform and each texture lookup,
+    /// and an explosion close to the camera is a few million such pixels. The soft dot, the image of most
+    /// particles and every ribbon, is worked out rather than looked up in a mipmapped texture.
+    /// </summary>
+    public static string EffectFragment(bool softDot, bool additive)
+    {
+        var source = new StringBuilder("#version 330\n");
+        if (softDot)
+        {
+            source.Append("#define SOFT_DOT 1\n");
+        }
+
+        if (additive)
+        {
+            source.Append("#define ADDITIVE 1\n");
+        }
+
+        return source.Append(EffectFragmentBody).ToString();
+    }
+
+    private const string EffectFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec4 finish;
-        uniform float additive;
         out vec4 finalColor;
         void main()
         {
+        #ifdef SOFT_DOT
+            // The same falloff as the soft dot texture: (1 - d^2)^2 to zero at the rim.
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float dot2 = max(1.0 - dot(d, d), 0.0);
+            vec4 c = vec4(fragColor.rgb, fragColor.a * dot2 * dot2);
+        #else
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
+        #endif
             if (c.a < 0.004) discard;
-            vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - fragFog) : mix(c.rgb, fogColor, fragFog);
+        #ifdef ADDITIVE
+            vec3 rgb = c.rgb * (1.0 - fragFog);
+        #else
+            vec3 rgb = mix(c.rgb, fogColor, fragFog);
+        #endif
             if (finish.x > 0.5)
             {
                 vec2 q = gl_FragCoord.xy * finish.zw - 0.5;
                 rgb *= 1.0 - dot(q, q) * 0.85;
+        #ifndef ADDITIVE
                 // Smoke and dust take the player's brightness like the surfaces behind them; added light
                 // is left as it is, since it lands on a picture already brightened.
-                if (additive < 0.5)
-                {
-                    rgb = min(rgb, 1.0);
-                    rgb += rgb * finish.y * (1.0 - rgb);
-                }
+                rgb = min(rgb, 1.0);
+                rgb += rgb * finish.y * (1.0 - rgb);
+        #endif
             }
 
             finalColor = vec4(rgb, c.a);

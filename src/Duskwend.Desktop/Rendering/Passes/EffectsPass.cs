@@ -1,4 +1,3 @@
-using System.Numerics;
 using Duskwend.Desktop.Rendering.Effects;
 using Duskwend.Desktop.Rendering.Gpu;
 using Duskwend.Engine.Effects;
@@ -29,19 +28,11 @@ internal sealed class EffectsPass : IRenderPass
             return;
         }
 
-        var gpu = frame.Gpu;
-        var u = gpu.EffectUniforms;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableShader(gpu.Effect.Id);
-        ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
-        ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
-        ShaderProgram.Set(u.FogRange, frame.FogUniform);
-        ShaderProgram.Set(u.FogColor, frame.FogColor);
-        ShaderProgram.Set(u.Finish, frame.FinishUniform);
         DrawGroups(frame, ParticleBlend.Alpha);
         DrawGroups(frame, ParticleBlend.Additive);
         Rlgl.ActiveTextureSlot(0);
@@ -55,9 +46,11 @@ internal sealed class EffectsPass : IRenderPass
     private void DrawGroups(FrameContext frame, ParticleBlend blend)
     {
         var gpu = frame.Gpu;
-        var u = gpu.EffectUniforms;
-        Rlgl.SetBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        ShaderProgram.Set(u.Additive, blend == ParticleBlend.Additive ? 1f : 0f);
+        var additive = blend == ParticleBlend.Additive;
+        // A change of blend mode makes raylib flush its own batch, which leaves no program bound: programs are
+        // bound after it, or the additive groups (fire, sparks, glows, trails) draw nothing.
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        EffectUniforms? bound = null;
         for (var i = 0; i < batches.GroupCount; i++)
         {
             var group = batches.Group(i);
@@ -74,10 +67,30 @@ internal sealed class EffectsPass : IRenderPass
             }
 
             mesh.Upload(group.Vertices.AsSpan(0, group.VertexCount), group.Indices.AsSpan(0, group.IndexCount));
-            var texture = group.Texture is null ? gpu.Sprites.SoftDotTexture : gpu.Sprites.Get(group.Texture);
-            ShaderProgram.SetTexture(u.Texture, 0, texture.Id);
+            var u = gpu.Effect(additive, softDot: group.Texture is null);
+            if (!ReferenceEquals(u, bound))
+            {
+                Bind(frame, u);
+                bound = u;
+            }
+
+            if (group.Texture is not null)
+            {
+                ShaderProgram.SetTexture(u.Texture, 0, gpu.Sprites.Get(group.Texture).Id);
+            }
+
             mesh.Draw(0, group.IndexCount, frame.Stats);
         }
+    }
+
+    private static void Bind(FrameContext frame, EffectUniforms u)
+    {
+        Rlgl.EnableShader(u.Program.Id);
+        ShaderProgram.Set(u.ViewProjection, frame.ViewProjection);
+        ShaderProgram.Set(u.CameraPosition, frame.CameraPosition);
+        ShaderProgram.Set(u.FogRange, frame.FogUniform);
+        ShaderProgram.Set(u.FogColor, frame.FogColor);
+        ShaderProgram.Set(u.Finish, frame.FinishUniform);
     }
 
     public void Dispose()

@@ -19,10 +19,6 @@ internal sealed class OpaquePass : IRenderPass
         frame.Scene.SortChunks(frame.CameraPosition);
         LitSetup.Begin(frame);
         var u = frame.Gpu.LitUniforms;
-        ShaderProgram.Set(u.Model, Matrix4x4.Identity);
-        ShaderProgram.Set(u.NormalMatrix, Matrix4x4.Identity);
-        ShaderProgram.Set(u.Tint, Vector4.One);
-        ShaderProgram.Set(u.EmissionTint, Vector3.Zero);
 
         // Characters stand in front of most of the level, so they go first too. The rasteriser is handed the
         // characters and then the nearest chunk as soon as they are issued, so its threads start filling pixels
@@ -59,10 +55,10 @@ internal sealed class OpaquePass : IRenderPass
         for (var i = 0; i < batch.SegmentCount; i++)
         {
             var segment = batch.Segment(i);
-            if (segment.IndexCount > 0 && frame.CameraFrustum.Intersects(segment.Bounds))
+            if (segment.ViewIndexCount > 0 && frame.CameraFrustum.Intersects(segment.ViewBounds))
             {
-                LitSetup.Lights(frame, segment.Bounds);
-                frame.Gpu.Upload(segment, dynamic).Draw(0, segment.IndexCount, frame.Stats);
+                LitSetup.Lights(frame, segment.ViewBounds);
+                frame.Gpu.Upload(segment, dynamic).Draw(segment.ViewFirstIndex, segment.ViewIndexCount, frame.Stats);
                 drawn = true;
             }
         }

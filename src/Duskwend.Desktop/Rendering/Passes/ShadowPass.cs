@@ -1,4 +1,3 @@
-using System.Numerics;
 using Duskwend.Desktop.Rendering.Batching;
 using Duskwend.Desktop.Rendering.Gpu;
 using Raylib_cs;
@@ -25,7 +24,6 @@ internal sealed class ShadowPass : IRenderPass
         Rlgl.EnableShader(gpu.Depth.Id);
         var viewProjection = frame.Shadow.ViewProjection;
         ShaderProgram.Set(gpu.DepthViewProjection, viewProjection);
-        ShaderProgram.Set(gpu.DepthModel, Matrix4x4.Identity);
 
         var chunks = frame.Scene.Chunks;
         for (var c = 0; c < chunks.Count; c++)

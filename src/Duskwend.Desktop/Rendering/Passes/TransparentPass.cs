@@ -1,12 +1,18 @@
-using System.Numerics;
+using Duskwend.Desktop.Rendering.Batching;
 using Duskwend.Desktop.Rendering.Gpu;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Rendering.Passes;
 
-/// <summary>Draws see-through meshes one by one, furthest first, blended over the opaque picture without writing depth.</summary>
+/// <summary>
+/// Draws see-through meshes furthest first, blended over the opaque picture without writing depth. They are
+/// merged in that order into one batch: a crowd of half-seen assassins is a hundred parts, and a draw each
+/// (with its own uniforms) cost the issuing thread more than their pixels cost the rasteriser.
+/// </summary>
 internal sealed class TransparentPass : IRenderPass
 {
+    private readonly MeshBatch batch = new();
+
     public RenderStage Stage => RenderStage.World;
 
     public void Render(FrameContext frame)
@@ -18,32 +24,36 @@ internal sealed class TransparentPass : IRenderPass
         }
 
         frame.Scene.SortTransparent(frame.CameraPosition);
+        batch.Begin();
+        batch.EndCasters();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (frame.CameraFrustum.Intersects(item.WorldBounds))
+            {
+                batch.Add(item, RenderWorld.IsFar(item, frame.CameraPosition));
+            }
+        }
+
+        batch.End();
+        if (batch.SegmentCount == 0)
+        {
+            return;
+        }
+
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         LitSetup.Begin(frame);
         var u = frame.Gpu.LitUniforms;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < batch.SegmentCount; i++)
         {
-            var item = items[i];
-            if (!frame.CameraFrustum.Intersects(item.WorldBounds))
-            {
-                continue;
-            }
-
-            LitSetup.Lights(frame, item.WorldBounds);
-            ShaderProgram.Set(u.Model, item.MeshToWorld);
-            ShaderProgram.Set(u.NormalMatrix, item.NormalMatrix);
-            ShaderProgram.Set(u.Tint, new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A));
-            ShaderProgram.Set(u.EmissionTint, new Vector3(item.Emission.R, item.Emission.G, item.Emission.B));
-            // A mirrored transform turns its triangles inside out.
-            Rlgl.SetCullFace(item.Mirrored ? 0 : 1);
-            var mesh = frame.Gpu.Primitive(item.Mesh);
-            mesh.Draw(0, Geometry.PrimitiveGeometry.Of(item.Mesh).Indices.Length, frame.Stats);
+            var segment = batch.Segment(i);
+            LitSetup.Lights(frame, segment.Bounds);
+            frame.Gpu.Upload(segment, dynamic: true).Draw(0, segment.IndexCount, frame.Stats);
         }
 
-        Rlgl.SetCullFace(1);
         LitSetup.End();
         Rlgl.EnableDepthMask();
     }

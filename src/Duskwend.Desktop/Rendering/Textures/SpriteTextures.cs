@@ -5,21 +5,12 @@ namespace Duskwend.Desktop.Rendering.Textures;
 
 /// <summary>
 /// The GPU copy of each engine sprite, uploaded the first time something draws it and kept for the run
-/// (sprites are shared, read-only assets), plus the soft round dot particles and ribbons use by default.
+/// (sprites are shared, read-only assets). The soft round dot particles and ribbons use by default is no
+/// texture: the effect program works it out.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
-
-    public SpriteTextures()
-    {
-        const int size = 64;
-        var pixels = SoftDot.Generate(size);
-        SoftDotTexture = Upload(pixels, size, size);
-    }
-
-    /// <summary>A white disc with a soft edge (alpha falls off towards the rim).</summary>
-    public Texture2D SoftDotTexture { get; }
 
     /// <summary>The texture of a sprite, uploaded on first use.</summary>
     public Texture2D Get(Sprite sprite)
@@ -58,32 +49,5 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
 
         textures.Clear();
-        Raylib.UnloadTexture(SoftDotTexture);
-    }
-}
-
-/// <summary>The default particle image: white, with an alpha that falls smoothly from the centre to zero at the rim.</summary>
-internal static class SoftDot
-{
-    public static byte[] Generate(int size)
-    {
-        var pixels = new byte[size * size * 4];
-        var centre = (size - 1) * 0.5f;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x - centre) / (size * 0.5f);
-                var dy = (y - centre) / (size * 0.5f);
-                var d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                var a = 1f - d * d;
-                a *= a;
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(a * 255f);
-            }
-        }
-
-        return pixels;
     }
 }
