@@ -10,7 +10,7 @@ namespace Duskwend.Desktop.Hosting;
 
 /// <summary>
 /// The busy level of the frame budget, drawn: the sewers' flooded chamber filled up to 40 enemies (a third of
-/// them shooters and cannons) hunting the hero, and 60 projectiles of every kind kept in flight at him. For
+/// them shooters, cannons and wizards) hunting the hero, and 60 projectiles of every kind kept in flight at him. For
 /// <c>--show busy</c> with <c>--benchmark</c>; the hero cannot be hurt, so the fight goes on.
 /// </summary>
 internal static class BusyLevelDrill
@@ -18,7 +18,7 @@ internal static class BusyLevelDrill
     public const int Enemies = 40;
 
     private static readonly string[] Melee = ["grunt", "swordsman", "assassin", "berserker", "shield_bearer", "brute"];
-    private static readonly string[] Ranged = ["shooter", "shooter", "cannon"];
+    private static readonly string[] Ranged = ["shooter", "cannon", "shooter", "wizard"];
 
     /// <summary>Where the hero stands: the middle of the flooded chamber, between its two bridges.</summary>
     private static readonly Vector3 Centre = new(0f, 0.5f, 33f);
