@@ -9,10 +9,10 @@ namespace Duskwend.Desktop.Hosting;
 internal static class BossScreens
 {
     /// <summary>
-    /// How far before the boss the hero stands in the fight: outside its first swing, so the picture finds the
-    /// boss closing in and winding up rather than the hero already knocked down.
+    /// How far before the boss the hero stands in the fight: inside the lock's reach (4 m), so the lock takes the
+    /// boss at once, yet outside its swings, so the picture finds it closing in and winding up.
     /// </summary>
-    private const float FightDistance = 5.5f;
+    private const float FightDistance = 3.6f;
 
     /// <summary>The arena door of the scene's boss (the first door that names a boss when there are several).</summary>
     public static BossDoorTrigger? FindDoor(World world)

@@ -45,7 +45,7 @@ public sealed class BossSmokeTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Two and a half seconds into a fight that skipped the introduction: the bar has filled and turned to the
-    /// live one, and the boss, which starts 5.5 m off, has closed in and struck (the hero's own bar shows only
+    /// live one, and the boss, which starts a few metres off, has closed in and struck (the hero's own bar shows only
     /// once he is hurt).
     /// </summary>
     [Theory]
