@@ -92,4 +92,10 @@ internal enum ShownScreen
 
     /// <summary>The busy level: 40 enemies, a third of them ranged, and 60 projectiles in flight round the hero.</summary>
     Busy,
+
+    /// <summary>The hero steps through the boss's arena gate and its introduction plays.</summary>
+    BossIntro,
+
+    /// <summary>The boss's fight without its introduction: the gate shut, the bar up and the boss on the hero.</summary>
+    BossFight,
 }

@@ -40,10 +40,6 @@ internal static class ShownScreens
                 hero.TakeDamage(hero.GetMaxHealth() + hero.HealthPoints, false, null);
                 death.ShowNow();
                 return;
-            case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && world.FindObjectOfType<Duskwend_AI.Boss>() is { } boss && Environment.GetEnvironmentVariable("MECHSHOT") is { } dist:
-                hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(boss.Transform.Position + boss.Transform.Forward * float.Parse(dist));
-                boss.Activate();
-                return;
             case ShownScreen.Fight when world.FindWithTag("Player") is { } hero && NearestEnemy(world, hero.Transform.Position) is { } foe:
                 StepUpTo(hero, foe);
                 return;
@@ -81,6 +77,12 @@ internal static class ShownScreens
                 return;
             case ShownScreen.Busy when world.FindWithTag("Player") is { } hero:
                 BusyLevelDrill.Start(world, hero, log);
+                return;
+            case ShownScreen.BossIntro when world.FindWithTag("Player") is { } hero && BossScreens.FindDoor(world) is { } door:
+                BossScreens.EnterGate(hero, door);
+                return;
+            case ShownScreen.BossFight when world.FindWithTag("Player") is { } hero && BossScreens.FindDoor(world) is { } door:
+                BossScreens.SkipToFight(hero, door);
                 return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
