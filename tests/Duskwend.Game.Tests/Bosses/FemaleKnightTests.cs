@@ -127,10 +127,14 @@ public sealed class FemaleKnightTests : IDisposable
         var flame = SecondsUntilTheStageChanges(everyFrame: HoldHeroFar);
         Assert.Equal(Stage.ArtilleryPlusRush, knight.stage);
         Assert.InRange(flame, knight.maxFlameThrowerStageTime - 0.05f, knight.maxFlameThrowerStageTime + 0.05f);
-        Assert.False(knight.flameParticle!.ActiveSelf);
         Assert.False(animator.GetBool(FemaleKnight.CastFireBool));
-
-        var second = SecondsUntilTheStageChanges(everyFrame: HoldHeroFar);
+        var flameLitInTheRush = false;
+        var second = SecondsUntilTheStageChanges(everyFrame: () =>
+        {
+            HoldHeroFar();
+            flameLitInTheRush |= knight.flameParticle!.ActiveSelf;
+        });
+        Assert.False(flameLitInTheRush, "the flame stays out once its stage is over, through the gauntlet's lowering too");
         Assert.Equal(Stage.Casting, knight.stage);
         Assert.InRange(second, knight.maxRunInRushStageTime + FemaleKnight.HeavyAttackDelay + HeavyHitTime - 0.05f, knight.maxRunInRushStageTime + FemaleKnight.HeavyAttackDelay + HeavyHitTime + 0.05f);
         Assert.Equal(FemaleKnight.ArtilleryShells, knight.ShellsCalled);
@@ -268,6 +272,18 @@ public sealed class FemaleKnightTests : IDisposable
         var burst = knight.shardParticle!.GetComponent<Duskwend.Game.Hazards.ShardParticle>()!;
         Assert.Equal(100000f - (hurt ? burst.damage : 0f), hero.HealthPoints);
         Assert.Equal(hurt, burst.HitThisBurst);
+    }
+
+    [Fact]
+    public void The_flame_event_lights_nothing_outside_the_flame_stage()
+    {
+        var events = knight.GetComponentInChildren<F_KnightAnimEvents>()!;
+        using (host.World.Enter())
+        {
+            events.FlameTurnOn();
+        }
+
+        Assert.False(knight.flameParticle!.ActiveSelf);
     }
 
     [Fact]

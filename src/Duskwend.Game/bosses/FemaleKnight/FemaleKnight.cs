@@ -244,8 +244,17 @@ public sealed class FemaleKnight : Boss, INamesEnemyAnimation, IContentCheck
 
     public void ShardAnimEvent() => shardParticle?.Play();
 
+    /// <summary>
+    /// Lights the flame, in the flame stage only: the held flame's clip keeps raising the event while it fades
+    /// back to her guard, after the stage has put the flame out.
+    /// </summary>
     public void FlameTurnOn()
     {
+        if (stage != Stages.Flamethrower || health.IsDead())
+        {
+            return;
+        }
+
         if (flameParticle is not null && !flameParticle.ActiveSelf)
         {
             flameParticle.SetActive(true);
