@@ -441,6 +441,9 @@ public sealed class FemaleKnight : Boss, INamesEnemyAnimation, IContentCheck
     private IEnumerator PlayHeavyAttack()
     {
         yield return heavyAttackWait;
+
+        // She plants for the overhead swing rather than sliding on after the hero under it.
+        ai_Movement?.Stop();
         animator?.Play(heavyAttackHash, 0);
         heavyAttack = null;
         hasDoneHeavyAttack = true;
