@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskwend.Engine.Animation;
+using Duskwend.Engine.Audio;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Navigation;
 using Duskwend.Engine.Physics;
@@ -272,6 +273,40 @@ public sealed class FemaleKnightTests : IDisposable
         var burst = knight.shardParticle!.GetComponent<Duskwend.Game.Hazards.ShardParticle>()!;
         Assert.Equal(100000f - (hurt ? burst.damage : 0f), hero.HealthPoints);
         Assert.Equal(hurt, burst.HitThisBurst);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.3f, 2)]
+    public void Her_blows_sound_their_clips_and_footsteps_closer_than_the_least_gap_sound_once(float gap, int steps)
+    {
+        var events = knight.GetComponentInChildren<F_KnightAnimEvents>()!;
+        var audio = new RecordingAudioBackend();
+        host.World.GetSystem<AudioSystem>().Backend = audio;
+        host.StepSeconds(0.5f);
+        using (host.World.Enter())
+        {
+            events.HeavyAttackAnimEvent();
+            events.ShardAnimEvent();
+        }
+
+        host.Step();
+        using (host.World.Enter())
+        {
+            events.FootR();
+        }
+
+        host.StepSeconds(gap);
+        using (host.World.Enter())
+        {
+            events.FootL();
+        }
+
+        host.Step();
+        var played = audio.Played.Select(v => v.Clip).ToList();
+        Assert.Contains(events.heavyAttackClip!, played);
+        Assert.Contains(events.shardClip!, played);
+        Assert.Equal(steps, played.Count(c => c!.Name.Contains("Ground_Step", StringComparison.Ordinal)));
     }
 
     [Fact]
