@@ -231,6 +231,7 @@ public sealed class FemaleKnightTests : IDisposable
         SecondsUntilTheStageChanges();
         Assert.Equal(Stage.ArtilleryPlusRush, knight.stage);
         Assert.Equal(0, knight.ShellsCalled);
+        var stageStart = host.World.Time.TimeF;
 
         var calledAt = new List<float>();
         var shells = new List<MechShell>();
@@ -251,6 +252,7 @@ public sealed class FemaleKnightTests : IDisposable
         });
 
         Assert.Equal(FemaleKnight.ArtilleryShells, calledAt.Count);
+        Assert.InRange(calledAt[0] - stageStart, 0f, 1.5f * host.FrameTime);
         Assert.InRange(calledAt[1] - calledAt[0], FemaleKnight.ArtilleryInterval - 0.02f, FemaleKnight.ArtilleryInterval + 0.02f);
         Assert.InRange(calledAt[2] - calledAt[1], FemaleKnight.ArtilleryInterval - 0.02f, FemaleKnight.ArtilleryInterval + 0.02f);
     }
