@@ -16,7 +16,8 @@ namespace Duskwend.Benchmarks.Game;
 /// behind him and the navigation mesh is baked again. Files are read as on the desktop (the main thread does
 /// not wait for the reader). Once the streaming is over the level is loaded afresh and he walks it again, so
 /// every crossing's frames are in the figures. Without the bake cache each crossing bakes cold, as a first
-/// crossing on a new machine does; with it, as every later one.
+/// crossing on a new machine does; with it, as every later one. The warm-up walks three crossings, so the
+/// code of the streaming is compiled before the measured frames.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Settings))]
@@ -98,7 +99,7 @@ public class RiverCrossingBenchmark
     {
         public Settings()
         {
-            AddJob(SewersFight.FrameJob(warmupFrames: 60, frames: 600));
+            AddJob(SewersFight.FrameJob(warmupFrames: 200, frames: 900));
             AddColumn(SewersFight.FrameColumns());
         }
     }

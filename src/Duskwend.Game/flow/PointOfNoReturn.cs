@@ -4,6 +4,7 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.Physics;
 using Duskwend.Engine.Tweens;
 using Duskwend.Game.Audio;
+using Duskwend.Game.Progression;
 
 namespace Duskwend.Game.Flow;
 
@@ -28,6 +29,12 @@ public sealed class PointOfNoReturn : Component
     /// <summary>What the hero is told as the gate closes; empty tells nothing.</summary>
     public string message = "";
 
+    /// <summary>
+    /// The bonfire he wakes at from here on, before he has reached it: the ones behind the gate may be
+    /// streamed out with their bank. None keeps the current one.
+    /// </summary>
+    public BonFire? wakeAt;
+
     private Vector3 closedPosition;
 
     /// <summary>True once the gate has come down.</summary>
@@ -50,6 +57,11 @@ public sealed class PointOfNoReturn : Component
         }
 
         Closed = true;
+        if (wakeAt is not null)
+        {
+            BonFireMenu.Instance?.SetBonFire(wakeAt);
+        }
+
         if (bars is not null)
         {
             World.Tweens.MoveLocal(bars, closedPosition, fallSeconds).SetEase(Ease.InQuad).SetOwner(this);

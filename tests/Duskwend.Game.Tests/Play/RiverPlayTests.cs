@@ -71,6 +71,7 @@ public sealed class RiverPlayTests : IDisposable
         Assert.InRange(bars.Position.Y, -0.01f, 0.01f);
         Assert.Contains("no going back", host.World.Notices[host.World.Notices.Count - 1].Text);
         Assert.Null(host.World.Find("NearBonfire"));
+        Assert.Same(host.World.Find("LandingBonfire")!.GetComponent<BonFire>(), BonFireMenu.Instance!.fire); // a death on the bridge wakes him on this side
         AssertAllOnOneMesh(hero.Transform.Position, 10, host.World.Find("ExitToKeep/Volume")!.Transform.Position, "DemonArenaEntrance", "DemonSpot", "CannonSpot", "WizardSpot", "ArenaBonfire", "LandingBonfire");
 
         // Turned round, he cannot get back past the bars onto the half of the bridge whose bank is gone.
