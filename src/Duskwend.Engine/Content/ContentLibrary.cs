@@ -86,6 +86,7 @@ public sealed class ContentLibrary
 
         var root = document.RootElement;
         var objects = new List<ObjectDefinition>();
+        string? partOf = null;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var list))
         {
             errors.Add(new ContentError(file, "", "objects", "a scene file is an object with an \"objects\" list"));
@@ -94,12 +95,13 @@ public sealed class ContentLibrary
         {
             foreach (var property in root.EnumerateObject())
             {
-                if (property.Name is not ("objects" or "scene" or "grid" or "$comment") && !property.Name.StartsWith("//", StringComparison.Ordinal))
+                if (property.Name is not ("objects" or "scene" or "grid" or "partOf" or "$comment") && !property.Name.StartsWith("//", StringComparison.Ordinal))
                 {
-                    errors.Add(new ContentError(file, "", property.Name, "unknown scene key; expected \"scene\", \"objects\" and an optional \"grid\""));
+                    errors.Add(new ContentError(file, "", property.Name, "unknown scene key; expected \"scene\", \"objects\" and an optional \"grid\" and \"partOf\""));
                 }
             }
 
+            partOf = ReadPartOf(root, name, file, errors);
             lock (parseGate)
             {
                 var parser = new ContentParser(this, file, errors) { AllowCells = true };
@@ -118,7 +120,24 @@ public sealed class ContentLibrary
             throw new ContentException(errors);
         }
 
-        return new SceneDefinition(name, file, objects);
+        return new SceneDefinition(name, file, objects, partOf);
+    }
+
+    private string? ReadPartOf(JsonElement root, string name, string file, List<ContentError> errors)
+    {
+        if (!root.TryGetProperty("partOf", out var element))
+        {
+            return null;
+        }
+
+        var level = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+        if (string.IsNullOrEmpty(level) || level == name || !SceneExists(level))
+        {
+            errors.Add(new ContentError(file, "", "partOf", $"names the level scene this part streams into; '{element}' is not another scene of the content"));
+            return null;
+        }
+
+        return level;
     }
 
     private static void PlaceOnGrid(List<ObjectDefinition> objects, GridPlan? grid, bool hasGrid, string file, List<ContentError> errors)

@@ -6,11 +6,12 @@ namespace Duskwend.Engine.Content;
 /// <summary>A parsed scene file: its objects, ready to be built on the main thread.</summary>
 public sealed class SceneDefinition
 {
-    internal SceneDefinition(string name, string file, List<ObjectDefinition> objects)
+    internal SceneDefinition(string name, string file, List<ObjectDefinition> objects, string? partOf = null)
     {
         Name = name;
         File = file;
         Objects = objects;
+        PartOf = partOf;
     }
 
     /// <summary>The scene's name.</summary>
@@ -20,6 +21,12 @@ public sealed class SceneDefinition
     public string File { get; }
 
     internal List<ObjectDefinition> Objects { get; }
+
+    /// <summary>
+    /// The level this scene is a streamed part of, or null: its hubs (bonfire menu, loader, ...) live in
+    /// that scene, and loading the part on its own brings that scene in first.
+    /// </summary>
+    public string? PartOf { get; }
 }
 
 /// <summary>One object of a scene or template file, possibly an instance of a template.</summary>

@@ -191,6 +191,7 @@ internal sealed class SceneBuilder
     private readonly List<(object Target, List<FieldValue> Fields, Scope Scope, SceneObject Holder, string Path)> pending = [];
     private readonly List<(SceneObject Obj, string File, string Path)> built = [];
     private List<SceneObject>? sceneRoots;
+    private bool isPart;
     private readonly Dictionary<Type, bool> sceneHas = [];
 
     public SceneBuilder(World world)
@@ -206,6 +207,7 @@ internal sealed class SceneBuilder
     {
         var roots = new List<SceneObject>();
         sceneRoots = roots;
+        isPart = scene.PartOf is not null;
         var scope = new Scope(scene.File, roots, null);
         foreach (var def in scene.Objects)
         {
@@ -393,6 +395,22 @@ internal sealed class SceneBuilder
             {
                 found = true;
                 break;
+            }
+        }
+
+        // A streamed part uses the hubs of the level it is added to.
+        if (!found && isPart)
+        {
+            foreach (var loaded in world.Scenes.Loaded)
+            {
+                foreach (var root in loaded.RootObjects)
+                {
+                    if (HasInSubtree(root.Transform, type))
+                    {
+                        found = true;
+                        break;
+                    }
+                }
             }
         }
 

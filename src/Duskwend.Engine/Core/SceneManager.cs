@@ -236,6 +236,22 @@ public sealed class SceneManager
     /// </summary>
     public Scene Instantiate(PreparedScene prepared, LoadMode mode)
     {
+        // A level part is in the world at most once, and never without its level: loaded on its own it
+        // brings its level in first (whose own streaming may already have asked for it).
+        if (prepared.Definition?.PartOf is { } level)
+        {
+            if (GetSceneByName(prepared.Name) is { } already)
+            {
+                return already;
+            }
+
+            if (mode == LoadMode.Single)
+            {
+                Instantiate(Prepare(level), LoadMode.Single);
+                mode = LoadMode.Additive;
+            }
+        }
+
         var scene = new Scene(prepared.Name, nextHandle++) { SourceFile = prepared.Definition?.File };
         List<SceneObject> roots;
         if (prepared.Definition is not null)

@@ -54,6 +54,7 @@ public sealed class FlowScreensSmokeTests(ITestOutputHelper output) : IDisposabl
     [InlineData("Tutorial")]
     [InlineData("BossFightArena")]
     [InlineData("Sewers")]
+    [InlineData("River")]
     public void Every_stand_in_level_is_readable_at_its_start(string scene)
     {
         var image = Shoot(scene + "-start", "--scene", scene, "--frames", "60");
