@@ -19,7 +19,7 @@ internal enum Upgrade
 
 /// <summary>
 /// One boss in its real arena scene: the boss, the arena kit at its gate, and what a player reaching it
-/// carries. <paramref name="reach"/> is how far the boss's blows land, which a player learns in a few tries
+/// carries. <c>Reach</c> is how far the boss's blows land, which a player learns in a few tries
 /// and the fighter cannot read off a boss.
 /// </summary>
 internal sealed record BossArena(string Scene, string Boss, string Gate, bool StartAtGate, Upgrade[] Upgrades, float Reach)
