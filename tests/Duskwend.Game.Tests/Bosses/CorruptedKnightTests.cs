@@ -58,6 +58,23 @@ public sealed class CorruptedKnightTests : IDisposable
 
     private string State => knight.GetComponentInChildren<Duskwend.Engine.Animation.Animator>()!.GetCurrentStateInfo(0).Name;
 
+    private Duskwend.Engine.Animation.AnimationClip HeavyClip =>
+        knight.animator!.controller!.StateClip(Duskwend.Engine.Animation.Animator.StringToHash(CorruptedKnight.HeavyAttackState), 0)!;
+
+    /// <summary>Steps until the condition holds, returning the seconds that took.</summary>
+    private float SecondsUntil(Func<bool> condition, float atMost = 15f)
+    {
+        var frames = 0;
+        while (!condition() && frames * host.FrameTime < atMost)
+        {
+            host.Step();
+            frames++;
+        }
+
+        Assert.True(condition());
+        return frames * host.FrameTime;
+    }
+
     /// <summary>Steps until the stage differs from the one it is in, returning the seconds that took.</summary>
     private float SecondsUntilTheStageChanges(float atMost = 15f)
     {
@@ -89,6 +106,13 @@ public sealed class CorruptedKnightTests : IDisposable
         var second = SecondsUntilTheStageChanges();
         Assert.Equal(Stage.AreaDamageAndDash, knight.stage);
         Assert.InRange(second, knight.maxRushTime + 0.85f - 0.05f, knight.maxRushTime + 0.85f + 0.05f);
+
+        // The blow stays planted to the end of its clip, the hero's opening, before the dash is aimed.
+        var planted = KnightAt;
+        var recovery = HeavyClip.Length - HeavyClip.EventTime("HeavyAttack");
+        var waited = SecondsUntil(() => knight.lookedAtBeforeDashingLastStage);
+        Assert.InRange(waited, recovery - 0.05f, recovery + 0.05f);
+        Assert.True(Vector3.Distance(planted, KnightAt) < 0.15f, $"the knight moved {Vector3.Distance(planted, KnightAt):0.000} m during its recovery");
         const float crossFade = 0.2f;
         host.StepSeconds(crossFade);
         Assert.Equal(CorruptedKnight.DashState, State);
@@ -183,6 +207,7 @@ public sealed class CorruptedKnightTests : IDisposable
         host.Step();
         var aura = knight.areaEffectOnLastDash!;
         Assert.True(aura.ActiveSelf);
+        host.StepUntil(() => knight.lookedAtBeforeDashingLastStage);
         var from = KnightAt;
         var facing = Vector3.Transform(Vector3.UnitZ, knight.Transform.Rotation);
         var side = Vector3.Cross(Vector3.UnitY, facing);
@@ -198,6 +223,32 @@ public sealed class CorruptedKnightTests : IDisposable
         host.StepSeconds(0.3f);
         Assert.False(aura.ActiveSelf);
         Assert.Equal(Stage.AOEAndRush, knight.stage);
+    }
+
+    [Fact]
+    public void The_dashs_closing_blow_lands_before_the_next_combo_which_strides_after_a_hero_who_backed_off()
+    {
+        PutHeroAhead(1.5f); // in reach all along: each chase and the dash end at once
+        Fight();
+        Assert.True(host.StepUntil(() => knight.stage == Stage.AreaDamageAndDash, 60 * 10));
+        Assert.True(host.StepUntil(() => knight.stage == Stage.AOEAndRush, 60 * 10));
+
+        // The loop has started over while the dash's heavy blow plays: it lands, and the combo waits for its end.
+        Assert.Equal(CorruptedKnight.HeavyAttackState, State);
+        var before = hero.HealthPoints;
+        host.StepUntil(() => State != CorruptedKnight.HeavyAttackState, 60 * 3);
+        Assert.Equal(before - knight.damage, hero.HealthPoints);
+        Assert.Equal(CorruptedKnight.ComboState, State);
+
+        // Backed off after the first swing, the hero is followed and caught by the second.
+        var comboStart = host.World.Time.TimeF;
+        host.StepUntil(() => hero.HealthPoints < before - knight.damage, 60 * 2);
+        PutHeroAhead(3.5f);
+        var from = KnightAt;
+        var afterFirst = hero.HealthPoints;
+        host.StepUntil(() => host.World.Time.TimeF - comboStart > 1.2f, 60 * 2);
+        Assert.True(Vector3.Distance(from, KnightAt) > 1f, $"the knight stayed {Vector3.Distance(from, KnightAt):0.00} m from where it swung first");
+        Assert.Equal(afterFirst - knight.damage, hero.HealthPoints);
     }
 
     [Theory]

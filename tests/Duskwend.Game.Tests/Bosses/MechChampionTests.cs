@@ -93,10 +93,12 @@ public sealed class MechChampionTests : IDisposable
         Assert.InRange(entered[2].At - aimStarted, 4f, 4f + (3f * Dt));
         Assert.True(aimStarted - entered[1].At >= 1f, "the turret aims a second after the pods rise");
 
-        // One bullet each time 0.3 s have been counted down, the firing frame not counting: 12 in 4 s at 60 frames.
-        Assert.Equal(12, shots.Count);
-        Assert.InRange(shots[0] - aimStarted, 0.3f, 0.3f + (2f * Dt));
-        Assert.All(shots.Zip(shots.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0.3f, 0.3f + (1.5f * Dt)));
+        // One bullet each time the interval has been counted down, the firing frame not counting: 7 in 4 s at
+        // 60 frames with the shipped half second.
+        var interval = mech.machineGunInterval;
+        Assert.Equal((int)(mech.maxMachineGun / (interval + Dt)), shots.Count);
+        Assert.InRange(shots[0] - aimStarted, interval, interval + (2f * Dt));
+        Assert.All(shots.Zip(shots.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, interval, interval + (1.5f * Dt)));
     }
 
     public static TheoryData<string, float, float, bool, float> Rushes => new()

@@ -87,6 +87,7 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
     private readonly int dashHash = Animator.StringToHash(DashState);
 
     private Routine? startOver;
+    private int comboSwings;
     private Vector3 homePosition;
     private Quaternion homeRotation;
 
@@ -174,7 +175,11 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
     }
 
     /// <summary>A combo hit's moment of contact: hurts a hero within reach, never stuns.</summary>
-    public bool ComboHit() => !health.IsDead() && DamagePlayer(attackDist, damage, false, null);
+    public bool ComboHit()
+    {
+        comboSwings++;
+        return !health.IsDead() && DamagePlayer(attackDist, damage, false, null);
+    }
 
     /// <summary>
     /// The rest: beside the base reaction, the knight walks off the fight. Its loop starts over from the first
@@ -276,6 +281,14 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
             spawnedAOE = true;
         }
 
+        // The loop starts over while the dash's heavy blow still plays: the knight stays planted through
+        // it, so the blow lands and its recovery is the hero's opening, instead of a combo cutting it short.
+        if (!playedComboAnim && StillSwinging(heavyAttackHash))
+        {
+            ai_Movement?.Stop();
+            return;
+        }
+
         if (rushTimer > 0f && !HeroInReach())
         {
             FaceTheHero();
@@ -291,6 +304,16 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
             ai_Movement?.Stop();
             animator?.Play(comboAttackHash, 0, 0f);
             playedComboAnim = true;
+            comboSwings = 0;
+            return;
+        }
+
+        // Between its two swings the knight strides after a hero who backed away from the first, so one
+        // roll away does not clear the whole combo.
+        if (comboSwings == 1 && !HeroInReach() && animator is not null && animator.IsCurrentState(comboAttackHash, 0))
+        {
+            FaceTheHero();
+            ai_Movement?.AgentMove(Transform.Forward * (dashSpeed * Time.DeltaTime));
         }
     }
 
@@ -323,6 +346,14 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
         areaEffectOnLastDash?.SetActive(true);
         if (!lookedAtBeforeDashingLastStage)
         {
+            // The heavy blow that led here plays out first: it stays planted through its recovery, the
+            // hero's opening, and only then aims the dash.
+            if (StillSwinging(heavyAttackHash))
+            {
+                ai_Movement?.Stop();
+                return;
+            }
+
             FaceTheHero();
             lookedAtBeforeDashingLastStage = true;
             playedHeavyAttackAnim = false;
@@ -374,6 +405,10 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
     }
 
     private bool HeroInReach() => CloseEnough(Transform, player!, attackDist);
+
+    /// <summary>True while that attack plays its first pass on layer 0, its recovery included.</summary>
+    private bool StillSwinging(int stateHash) =>
+        animator is not null && animator.IsCurrentState(stateHash, 0) && animator.GetCurrentStateInfo(0).NormalizedTime < 1f;
 
     private void FaceTheHero()
     {
