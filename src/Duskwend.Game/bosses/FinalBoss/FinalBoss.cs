@@ -313,6 +313,13 @@ public sealed class FinalBoss : Boss, INamesEnemyAnimation, IContentCheck
             return;
         }
 
+        // A blow that missed leaves the lord bent over his hammer until its clip ends: that recovery is the
+        // opening a dodge earns, so the throw waits for it rather than cutting it short.
+        if (!hasThrewPoison && IsPlaying(heavyAttackHash))
+        {
+            return;
+        }
+
         if (!hasThrewPoison)
         {
             FaceTheHero();
