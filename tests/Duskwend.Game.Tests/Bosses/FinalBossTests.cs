@@ -76,6 +76,7 @@ public sealed class FinalBossTests : IDisposable
         var entered = new List<(Stage Stage, float At)> { (boss.stage, 0f) };
         var heavyAt = -1f;
         var rollAt = -1f;
+        var poisonAt = -1f;
         var rollFrom = Vector3.Zero;
         var rollTo = Vector3.Zero;
         var thrown = new List<GrenadeLogic>();
@@ -96,6 +97,11 @@ public sealed class FinalBossTests : IDisposable
                 {
                     MoveHero(hero, new Vector3(0f, 0f, 7f));
                 }
+            }
+
+            if (now == FinalBoss.ThrowPoisonState && poisonAt < 0f)
+            {
+                poisonAt = seconds;
             }
 
             if (now == FinalBoss.RollState)
@@ -139,7 +145,11 @@ public sealed class FinalBossTests : IDisposable
         }
         else
         {
+            // A miss hands over to the poison at once, but the throw waits out the hammer's recovery: the opening.
             Assert.True(rollAt < 0f, $"{name}: no roll after a blow that did not land");
+            Assert.InRange(entered[2].At - blowAt, -3f * Dt, 3f * Dt);
+            var swing = EnemyArena.AnimatorOf(boss.Object).controller!.StateClip(Engine.Animation.Animator.StringToHash(FinalBoss.HeavyAttackState), 0)!.Length;
+            Assert.True(poisonAt >= heavyAt + swing - (2f * Dt), $"{name}: the poison flew {poisonAt - heavyAt} s into a {swing} s swing");
         }
 
         // Out of the roll the model faces forward again.
