@@ -182,6 +182,7 @@ public sealed class FinalBossTests : IDisposable
         Assert.False(ultimate.Object.ActiveSelf);
         var deactivated = new List<float>();
         ultimate.OnUltimateDeactivate.Subscribe(_ => deactivated.Add(seconds));
+        var tweens = arena.World.Tweens.ActiveCount;
 
         for (var rise = 0; rise < 2; rise++)
         {
@@ -223,6 +224,7 @@ public sealed class FinalBossTests : IDisposable
             Assert.InRange(deactivated[0] - sunkAt, ultimate.animationTime - (3f * Dt), ultimate.animationTime + (2f * Dt));
             Assert.False(ultimate.Object.ActiveSelf);
             Assert.Equal(ultimate.InitScale, ultimate.Transform.LocalScale);
+            Assert.Equal(tweens, arena.World.Tweens.ActiveCount); // no spin left turning a put-away ring
         }
 
         Assert.Equal(0.05f, ultimate.InitScale.X, 0.001f);
