@@ -296,17 +296,27 @@ public sealed class FinalBossTests : IDisposable
         Assert.Equal(boss.chargeTime, boss.chargeTimer);
     }
 
-    [Fact]
-    public void Slain_it_plays_its_death_and_moves_no_more()
+    [Theory]
+    [InlineData("charging", 8f)]
+    [InlineData("between a blow that landed and its roll", 2f)]
+    public void Slain_it_plays_its_death_and_moves_no_more(string when, float distance)
     {
-        var (boss, hero) = Meet(new Vector3(0f, 0f, 8f));
+        var (boss, hero) = Meet(new Vector3(0f, 0f, distance));
         hero.healthPoints = 100_000f;
         while (boss.stage != Stage.Charge)
         {
             Step();
         }
 
-        arena.Host.StepSeconds(0.3f);
+        if (distance > boss.closeAttackDistance)
+        {
+            arena.Host.StepSeconds(0.3f);
+        }
+        else
+        {
+            Assert.True(arena.Host.StepUntil(() => hero.HealthPoints < 100_000f, 120), when);
+        }
+
         boss.GetHealth().TakeDamage(100_000f, false, null);
         var at = boss.Transform.Position;
         arena.Host.StepSeconds(6f);

@@ -351,12 +351,25 @@ public sealed class FinalBoss : Boss, INamesEnemyAnimation, IContentCheck
     private IEnumerator JumpBackWithDelay()
     {
         yield return jumpBackWait;
+
+        // Slain in the meantime he stays down; stopped by a rest he stays put, but his loop still moves on, or
+        // it would wait for ever on a blow already struck.
+        if (health.IsDead())
+        {
+            yield break;
+        }
+
+        stage = Stage.PoisonProjectile;
+        if (!activated)
+        {
+            yield break;
+        }
+
         var away = Transform.Position - GetCurrentPlayerPos();
         var length = away.Length();
         jumpBackVector = length <= 1e-5f ? Vector3.Zero : away / length * jumpBackDistance;
         animator?.Play(rollAnimHash, 0, 0f);
         TurnVisual(RollYaw);
-        stage = Stage.PoisonProjectile;
     }
 
     /// <summary>A grenade at the hand: a spent one of this boss's again, else a new one from the template.</summary>
