@@ -29,6 +29,7 @@ public sealed class FinalBossArenaPlayTests : IDisposable
         var boss = world.FindObjectOfType<FinalBoss>()!;
         Assert.False(portal.ActiveSelf);
         Assert.True(EnemyAnimationNames.Missing(boss.Object).Count == 0);
+        Assert.True(boss.GetComponent<Engine.Physics.CapsuleCollider>()!.height >= 1.5f * hero.GetComponent<Engine.Physics.CharacterController>()!.height, "the lord stands half as tall again as the hero");
 
         hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(new Vector3(0f, 0f, 4f));
         var introduced = false;
