@@ -3,6 +3,7 @@ using Duskwend.Engine.Content;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Navigation;
 using Duskwend.Game.Core;
+using Duskwend.Game.Flow;
 using Duskwend.Game.Player;
 using Duskwend_AI;
 
@@ -116,7 +117,16 @@ public sealed class KeepPlayTests : IDisposable
     }
 
     [Fact]
-    public void The_rampart_guns_shell_a_hero_walking_up_to_the_gate()
+    public void The_loader_names_the_keep_and_warns_of_its_guns()
+    {
+        var loader = host.World.FindObjectOfType<LoadLevel>(includeInactive: true)!;
+
+        Assert.Equal("The Dusk Keep", LevelTitles.Of(loader.levelTitles, "Keep"));
+        Assert.Contains(loader.tips, tip => tip.Contains("gun", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_guns_on_the_walls_shell_a_hero_walking_up_to_the_gate()
     {
         var hero = host.World.Find("Player")!;
         var health = hero.GetComponent<Health>()!;
