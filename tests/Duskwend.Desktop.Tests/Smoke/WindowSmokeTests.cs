@@ -107,6 +107,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     [InlineData("SewersScene")]
     [InlineData("TrainingYard")]
     [InlineData("Showcase")]
+    [InlineData("Keep")]
     public void Every_level_is_readable_at_its_start(string scene)
     {
         Assert.True(ProgramRunner.Find("xvfb-run") is not null, $"xvfb-run is missing: install the packages {ProgramRunner.Packages}");
