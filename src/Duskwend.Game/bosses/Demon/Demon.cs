@@ -1,9 +1,11 @@
 using System.Numerics;
 using Duskwend.Engine.Animation;
+using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Effects;
 using Duskwend.Engine.Navigation;
+using Duskwend.Game.Audio;
 
 namespace Duskwend_AI;
 
@@ -80,8 +82,14 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
     /// <summary>Embers and ash streaming off the body while it dashes; may be empty.</summary>
     public ParticleSystem? dashTrail;
 
-    /// <summary>What shows the second phase on the body (the crimson veins and the aura); shown while vampiric.</summary>
-    public SceneObject? vampireLook;
+    /// <summary>What shows the second phase on the body (the crimson veins, eyes and aura); shown only while vampiric.</summary>
+    public List<SceneObject> vampireLook = [];
+
+    /// <summary>The rush of the dash; may be empty.</summary>
+    public AudioClip? dashClip;
+
+    /// <summary>The vanishing and the return; may be empty.</summary>
+    public AudioClip? vanishClip;
 
     /// <summary>The burst drawn out of a hero the vampiric demon strikes; may be empty.</summary>
     public ParticleSystem? drainEffect;
@@ -299,6 +307,7 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
             {
                 animator?.SetBool(dashBoolHash, true);
                 dashTrail?.Play();
+                PlayClip(dashClip);
                 dashTimer = 0f;
             }
 
@@ -391,6 +400,7 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
                 dissapearEffect.Play();
             }
 
+            PlayClip(vanishClip);
             ai_movement.Stop();
             ai_movement.AgentWarp(RandomVectorNearPlayer());
             FaceHero();
@@ -415,9 +425,20 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
 
     private void ShowVampirism()
     {
-        if (vampireLook is not null && vampireLook.ActiveSelf != hasVampirism)
+        foreach (var part in vampireLook)
         {
-            vampireLook.SetActive(hasVampirism);
+            if (part.ActiveSelf != hasVampirism)
+            {
+                part.SetActive(hasVampirism);
+            }
+        }
+    }
+
+    private void PlayClip(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            AudioManager.Instance.PlaySFX(clip, audioSource);
         }
     }
 

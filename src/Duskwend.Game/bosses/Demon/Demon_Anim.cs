@@ -39,12 +39,26 @@ public sealed class Demon_Anim : Component, INamesEnemyAnimation
 
     public AudioClip? projectileClip;
 
+    /// <summary>A footfall of the run; may be empty.</summary>
+    public AudioClip? stepClip;
+
+    /// <summary>Least seconds between two footfall sounds.</summary>
+    public float stepInterval = 0.25f;
+
+    private float lastStep = float.MinValue;
+
     public void AddAnimationNames(EnemyAnimationNames names)
     {
         names.Blow(nameof(ThrowProjectile));
         names.Blow(nameof(AOEAnimEvent));
         names.Event(nameof(Hit));
+        names.Event(nameof(FootL));
+        names.Event(nameof(FootR));
     }
+
+    public void FootL() => Step();
+
+    public void FootR() => Step();
 
     /// <summary>The fireball's release frame.</summary>
     public void ThrowProjectile()
@@ -83,6 +97,17 @@ public sealed class Demon_Anim : Component, INamesEnemyAnimation
     {
         demon ??= GetComponentInParent<Demon>();
         audioSource ??= GetComponentInParent<AudioSource>();
+    }
+
+    private void Step()
+    {
+        if (stepClip is null || Time.TimeF - lastStep < stepInterval)
+        {
+            return;
+        }
+
+        lastStep = Time.TimeF;
+        Play(stepClip);
     }
 
     private void Play(AudioClip? clip)
