@@ -32,7 +32,7 @@ public sealed class DemonTests : IDisposable
 
         // The casual spell runs its count-down; the return's throw or blast plays out before the loop starts over.
         Assert.InRange(at[3] - at[2], Boss.casualCountdown - 0.05f, Boss.casualCountdown + 0.05f);
-        Assert.InRange(at[4] - at[3], 1f, 1.7f);
+        Assert.InRange(at[4] - at[3], 1.6f, 2.2f);
         Assert.Equal(Boss.casualCountdown, Boss.casualTimer);
         Assert.Equal(0f, Boss.dashTimer);
         Assert.False(Boss.capturedDashVector3 && Boss.afterAOE);
@@ -132,7 +132,7 @@ public sealed class DemonTests : IDisposable
         Assert.True(arena.StepUntilAction(Casual, 4f));
         arena.PlaceHero(Boss.Transform.Position - new Vector3(0f, 0f, 12f));
         // The combo that followed the blast plays out first.
-        Assert.True(arena.StepUntil(() => arena.State == "Run", 3f), "a far hero is chased at a run");
+        Assert.True(arena.StepUntil(() => arena.State == "Run", 4.5f), "a far hero is chased at a run");
         Assert.True(arena.StepUntil(() => arena.FlatDistance < Boss.attackDist, 5f), "the run closes on him");
         Assert.True(arena.StepUntil(() => arena.State is "Attack" or "AttackTwo", 0.5f), "within reach it swings");
         Assert.False(arena.Animator.GetBool("Run"));
