@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Physics;
 using Duskwend.Game.Core;
+using Duskwend.Game.Flow;
 using Duskwend_AI;
 using Xunit.Abstractions;
 
@@ -44,6 +45,8 @@ public sealed class DemonFightTests(ITestOutputHelper output)
         Assert.True(record.Won, record.ToString());
         Assert.True(record.HitsTaken > 0, "the demon lands blows");
         Assert.True(demon.defeated);
+        var services = (LocalGameServices)host.World.Services.Shared<GameServicesState>().platform!;
+        Assert.True(services.IsAchievementUnlocked(AchievementIds.achievement_infernal_conquest));
     }
 
     [Fact]

@@ -196,6 +196,22 @@ public sealed class DemonTests : IDisposable
     }
 
     [Fact]
+    public void A_fallen_hero_is_not_drunk_from()
+    {
+        arena.StartWithHeroAt(2.5f);
+        arena.WoundTo(0.3f);
+        var before = arena.DemonHealth.HealthPoints;
+        using (arena.Host.World.Enter())
+        {
+            arena.Hero.TakeDamage(arena.Hero.HealthPoints + 1f, false, null);
+            Boss.DamageMelee();
+            Boss.ActivateAOEAnimEvent();
+        }
+
+        Assert.Equal(before, arena.DemonHealth.HealthPoints);
+    }
+
+    [Fact]
     public void A_rest_ends_the_thirst_and_the_next_blow_below_the_threshold_brings_it_back()
     {
         arena.StartWithHeroAt(8f);

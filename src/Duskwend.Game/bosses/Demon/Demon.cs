@@ -202,6 +202,12 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
     /// <summary>A blow that reached the hero (callers test the range): the vampiric demon drinks a third of it first.</summary>
     public void DamagePlayer()
     {
+        // A fallen hero has nothing left to drink.
+        if (playerHealth.IsDead())
+        {
+            return;
+        }
+
         if (hasVampirism)
         {
             health.Heal(damage / 3f, muteAudio: false);
