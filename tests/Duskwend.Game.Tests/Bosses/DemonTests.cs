@@ -215,6 +215,7 @@ public sealed class DemonTests : IDisposable
     public void A_rest_ends_the_thirst_and_the_next_blow_below_the_threshold_brings_it_back()
     {
         arena.StartWithHeroAt(8f);
+        Assert.True(arena.StepUntil(() => Boss.stopDash, 1f));
         arena.WoundTo(0.3f);
         Assert.True(Boss.hasVampirism);
         var action = Boss.action;
@@ -228,6 +229,8 @@ public sealed class DemonTests : IDisposable
         Assert.Equal(1f, arena.DemonHealth.HealthNormalized());
         Assert.Equal(action, Boss.action);
         Assert.DoesNotContain(Boss.vampireLook, part => part.ActiveSelf);
+        arena.Host.Step();
+        Assert.True(Vector3.Distance(DemonField.DemonStart, Boss.Transform.Position) < 0.1f, $"back on its spot, not at {Boss.Transform.Position}");
 
         arena.WoundTo(0.5f);
         Assert.False(Boss.hasVampirism);

@@ -108,6 +108,8 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
 
     private AI_Movement ai_movement = null!;
     private NavAgent? agent;
+    private Vector3 startPosition;
+    private Quaternion startRotation;
 
     /// <summary>The hero was within <see cref="aoeDist"/> when the dash was aimed: no dash, the blast at once.</summary>
     public bool wasCloseToPlayer { get; private set; }
@@ -169,13 +171,25 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
         ShowVampirism();
     }
 
-    /// <summary>The rest: the base reaction, and the thirst is gone until the demon is pushed below its threshold again.</summary>
+    /// <summary>
+    /// The rest: the base reaction, and the thirst is gone until the demon is pushed below its threshold again. A
+    /// living demon goes back to its spot facing the gate; its action and timers stay as the fight left them.
+    /// </summary>
     public override void SitOnBonFire()
     {
         base.SitOnBonFire();
         hasVampirism = false;
         ShowVampirism();
         EndDash();
+        if (defeated)
+        {
+            return;
+        }
+
+        // A hero who comes in again meets it where it first stood, not wherever the fight left it (by the gate).
+        ai_movement.AgentWarp(startPosition);
+        ai_movement.Stop();
+        Transform.Rotation = startRotation;
     }
 
     /// <summary>A point beside the hero, 1 or 2 m off along +x and along +z, at the demon's own height.</summary>
@@ -256,6 +270,8 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
     protected override void OnStart()
     {
         base.OnStart();
+        startPosition = Transform.Position;
+        startRotation = Transform.Rotation;
         health.OnDead.Subscribe(this, Health_OnDead);
         ai_movement.OnUnitStartMoving.Subscribe(this, Movement_OnUnitStartMoving);
         ai_movement.OnUnitStopMoving.Subscribe(this, Movement_UnitStopMoving);
