@@ -259,4 +259,22 @@ public sealed class DemonTests : IDisposable
         Assert.Equal(hp - Demon_Anim.FireballDamage, arena.Hero.HealthPoints, 1);
         Assert.Equal(health, arena.DemonHealth.HealthPoints);
     }
+
+    [Fact]
+    public void Its_fall_plays_its_death_and_opens_the_portal_back_to_the_gate()
+    {
+        var portal = Boss.portalToNextLevel!;
+        Assert.False(portal.ActiveSelf);
+        arena.StartWithHeroAt(10f);
+        arena.Host.Step();
+        arena.WoundTo(0f);
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal("Death", arena.State);
+        Assert.False(Boss.activated);
+        Assert.True(portal.ActiveSelf);
+
+        arena.PlaceHero(portal.Transform.Position);
+        var gate = arena.Host.World.Find("GateReturn")!.Transform.Position;
+        Assert.True(arena.Host.StepUntil(() => Vector3.Distance(arena.Hero.Transform.Position, gate) < 1f, 60), $"the hero stands at {arena.Hero.Transform.Position}");
+    }
 }
