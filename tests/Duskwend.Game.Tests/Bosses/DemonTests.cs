@@ -277,4 +277,24 @@ public sealed class DemonTests : IDisposable
         var gate = arena.Host.World.Find("GateReturn")!.Transform.Position;
         Assert.True(arena.Host.StepUntil(() => Vector3.Distance(arena.Hero.Transform.Position, gate) < 1f, 60), $"the hero stands at {arena.Hero.Transform.Position}");
     }
+
+    [Fact]
+    public void A_return_that_would_land_in_the_wall_is_set_on_the_field_and_the_chase_goes_on()
+    {
+        // The hero backs into the north-east corner; 1 or 2 m further along +x and +z is the wall.
+        arena.StartWithHeroAt(10f);
+        Assert.True(arena.StepUntilAction(Casual, 4f));
+        var corner = new Vector3(11.4f, 0f, 23.2f);
+        arena.PlaceHero(corner);
+        Assert.True(arena.StepUntilAction(Dissapear, 11f));
+        arena.Host.Step();
+        var at = Boss.Transform.Position;
+        Assert.InRange(at.X, 10f, 12f);
+        Assert.InRange(at.Z, 22f, 24f);
+        Assert.True(Boss.GetComponent<Duskwend.Engine.Navigation.NavAgent>()!.isOnNavMesh);
+
+        // The next loop's chase still moves it.
+        arena.PlaceHero(new Vector3(-8f, 0f, 6f));
+        Assert.True(arena.StepUntil(() => Vector3.Distance(at, Boss.Transform.Position) > 3f, 8f), $"stuck at {Boss.Transform.Position}");
+    }
 }

@@ -425,6 +425,14 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
             PlayClip(vanishClip);
             ai_movement.Stop();
             ai_movement.AgentWarp(RandomVectorNearPlayer());
+
+            // A hero with his back to the wall would have it come back inside the stone, where the agent lets go
+            // of it for good: it is set on the nearest floor instead.
+            if (agent is not null && (!agent.updatePosition || !agent.isOnNavMesh))
+            {
+                ai_movement.MoveToClosestNav(AI_Movement.ReturnToMeshRadius);
+            }
+
             FaceHero();
             animator?.Play(CloseEnough(Transform, player!, aoeDist) ? pureAOE : throwFire, 0, 0f);
             hasDoneActionAfterDissapearing = true;
