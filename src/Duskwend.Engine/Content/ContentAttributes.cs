@@ -76,14 +76,18 @@ public sealed class ContentCheck
     private readonly string objectPath;
     private readonly IReadOnlyList<Core.SceneObject>? sceneRoots;
     private readonly Func<IReadOnlyList<string>>? sceneNames;
+    private readonly Func<Type, bool>? sceneHas;
+    private readonly IReadOnlyList<Core.Scene>? levelScenes;
 
-    internal ContentCheck(List<ContentError> errors, string file, string objectPath, IReadOnlyList<Core.SceneObject>? sceneRoots, Func<IReadOnlyList<string>>? sceneNames = null)
+    internal ContentCheck(List<ContentError> errors, string file, string objectPath, IReadOnlyList<Core.SceneObject>? sceneRoots, Func<IReadOnlyList<string>>? sceneNames = null, Func<Type, bool>? sceneHas = null, IReadOnlyList<Core.Scene>? levelScenes = null)
     {
+        this.levelScenes = levelScenes;
         this.errors = errors;
         this.file = file;
         this.objectPath = objectPath;
         this.sceneRoots = sceneRoots;
         this.sceneNames = sceneNames;
+        this.sceneHas = sceneHas;
     }
 
     /// <summary>True while a whole scene is checked (false for a template instantiated on its own).</summary>
@@ -100,9 +104,34 @@ public sealed class ContentCheck
 
     /// <summary>
     /// When a whole scene is checked, finds the first object of the scene with that name (depth first,
-    /// inactive ones too); null when there is none, or when a template is checked on its own.
+    /// inactive ones too), or, for a streamed part, of the level it is added to; null when there is none, or
+    /// when a template is checked on its own.
     /// </summary>
-    public Core.SceneObject? FindInScene(string name) => sceneRoots is null ? null : Core.Scene.FindDeep(sceneRoots, name);
+    public Core.SceneObject? FindInScene(string name)
+    {
+        if (sceneRoots is null)
+        {
+            return null;
+        }
+
+        if (Core.Scene.FindDeep(sceneRoots, name) is { } found)
+        {
+            return found;
+        }
+
+        if (levelScenes is not null)
+        {
+            foreach (var scene in levelScenes)
+            {
+                if (scene.FindDeep(name) is { } inLevel)
+                {
+                    return inLevel;
+                }
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// Reports a fault unless the name is empty or names a scene that can be loaded (a scene file, or one
@@ -139,14 +168,26 @@ public sealed class ContentCheck
             return;
         }
 
-        foreach (var root in sceneRoots)
+        // The builder also knows the hubs of the level a streamed part is added to.
+        if (sceneHas is not null ? sceneHas(typeof(T)) : HasInRoots<T>())
         {
-            if (root.GetComponentInChildren<T>(includeInactive: true) is not null)
-            {
-                return;
-            }
+            return;
         }
 
         Error(field, message);
+    }
+
+    private bool HasInRoots<T>()
+        where T : class
+    {
+        foreach (var root in sceneRoots!)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -375,7 +375,7 @@ internal sealed class SceneBuilder
 
             if (component is IContentCheck check)
             {
-                check.CheckContent(new ContentCheck(errors, file, path, sceneRoots, world.Scenes.KnownSceneNames));
+                check.CheckContent(new ContentCheck(errors, file, path, sceneRoots, world.Scenes.KnownSceneNames, sceneRoots is null ? null : SceneHas, isPart ? world.Scenes.Loaded : null));
             }
         }
     }

@@ -90,3 +90,16 @@ public sealed class LeadsToScene : Component, IContentCheck
 
     public void CheckContent(ContentCheck check) => check.RequireSceneName(nameof(destination), destination);
 }
+
+/// <summary>Asks through its own check for the hub and for an object named "Hub", as a door asks for its bar and camera.</summary>
+public sealed class ChecksForHub : Component, IContentCheck
+{
+    public void CheckContent(ContentCheck check)
+    {
+        check.RequireInScene<SelfChecking>("hub", "the scene needs a SelfChecking");
+        if (check.IsSceneCheck && check.FindInScene("Hub") is null)
+        {
+            check.Error("hubName", "no object named Hub");
+        }
+    }
+}

@@ -8,7 +8,7 @@ namespace Duskwend.Engine.Tests.Loading;
 /// <summary>Scenes streamed into a level ("partOf"): they use its hubs, come with it, and exist once.</summary>
 public sealed class LevelPartTests : IDisposable
 {
-    private const string Needy = """[ { "name": "Listener", "components": [ { "type": "NeedsHubInScene" } ] } ]""";
+    private const string Needy = """[ { "name": "Listener", "components": [ { "type": "NeedsHubInScene" }, { "type": "ChecksForHub" } ] } ]""";
 
     private readonly ContentFolder content = new();
 
@@ -47,6 +47,7 @@ public sealed class LevelPartTests : IDisposable
         Assert.Single(host.World.Scenes.Loaded, s => s.Name == "Part");
         Assert.Same(first.Scene, second.Scene);
         Assert.Contains("the scene needs a SelfChecking", loose.Error);
+        Assert.Contains("no object named Hub", loose.Error);
     }
 
     [Theory]
