@@ -20,13 +20,15 @@ public sealed class BossSmokeTests(ITestOutputHelper output) : IDisposable
     /// <summary>
     /// Four seconds after the hero steps through the gate: the boss's camera has held on it for three and the
     /// line has been up for one. The boss's own colour (the knight's glowing trim, the champion's coils, the
-    /// butcher's apron) covers several times more of the picture than the hero's camera ever shows of it, so a
+    /// butcher's apron, the demon's embers, the lord's violet glow) covers several times more of the picture than the hero's camera ever shows of it, so a
     /// camera that frames something else, or never goes live, fails.
     /// </summary>
     [Theory]
     [InlineData("BossFightArena", "knight", "#EBFF78", 1500)]
     [InlineData("Sewers", "mech", "#51A2FF", 1500)]
     [InlineData("BossArenaTest", "butcher", "#E1D7B4", 10000)]
+    [InlineData("FarBank", "demon", "#FF8A1E", 2500)]
+    [InlineData("Keep", "final", "#FF60FF", 1000)]
     public void The_introduction_frames_the_boss_close_with_its_line_under_it_and_the_hud_away(string scene, string boss, string colour, int bossPixels)
     {
         var image = ProgramRunner.Shoot(folder, boss + "-intro", output, "--scene", scene, "--frames", "240", "--show", "boss-intro", "--no-audio");
@@ -52,6 +54,9 @@ public sealed class BossSmokeTests(ITestOutputHelper output) : IDisposable
     [InlineData("BossFightArena", "knight")]
     [InlineData("Sewers", "mech")]
     [InlineData("BossArenaTest", "butcher")]
+    [InlineData("FarBank", "demon")]
+    [InlineData("FemaleKnightArena", "fknight")]
+    [InlineData("Keep", "final")]
     public void The_fight_shows_the_boss_s_name_over_its_red_bar_and_the_hero_struck(string scene, string boss)
     {
         var image = ProgramRunner.Shoot(folder, boss + "-fight", output, "--scene", scene, "--frames", "150", "--show", "boss-fight", "--no-audio");
