@@ -36,6 +36,9 @@ public sealed class Quest : Component, IContentCheck
 
     public bool activatePointer;
 
+    /// <summary>The mark over the giver's head, taken away once the finished quest is paid; may be empty.</summary>
+    public SceneObject? questMark;
+
     public const string DefaultName = "The Quest";
 
     private QuestRecord? loaded;
@@ -156,6 +159,7 @@ public sealed class Quest : Component, IContentCheck
         }
 
         rewardClaimed = true;
+        questMark?.SetActive(false);
         return reward is null ? 0 : Math.Max(0, (int)reward.GetXPGain());
     }
 
@@ -197,6 +201,12 @@ public sealed class Quest : Component, IContentCheck
         if (questName == DefaultName)
         {
             questName = found.questName;
+        }
+
+        // A giver placed with nothing but its record still has something to say when asked to talk.
+        if (GetComponent<Talkable>() is { talkDialogue: null } talkable)
+        {
+            talkable.SetTalkDialogue(questText);
         }
     }
 

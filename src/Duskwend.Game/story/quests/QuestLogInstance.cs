@@ -83,6 +83,15 @@ public sealed class QuestLogInstance : Component
         }
     }
 
+    protected override void OnStart()
+    {
+        // An entry never set up stands for the mission carried from the start, and is labelled after it.
+        if (quest is null && buttonText is not null && QuestLog.Instance?.firstMission is { } mission)
+        {
+            buttonText.Text = mission.questName;
+        }
+    }
+
     private void StackUnderSiblings()
     {
         if (GetComponent<UIRect>() is not { } rect || Transform.Parent is not { } parent)
