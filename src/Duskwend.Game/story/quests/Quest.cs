@@ -183,7 +183,13 @@ public sealed class Quest : Component, IContentCheck
 
     public Reward? GetReward() => reward;
 
-    protected override void OnCreate()
+    protected override void OnStart()
+    {
+        FillFromRecord();
+        GatherTargets();
+    }
+
+    private void FillFromRecord()
     {
         if (record.Length == 0 || QuestRecordCheck.Find(World.Content, record, out _) is not { } found)
         {
@@ -210,7 +216,7 @@ public sealed class Quest : Component, IContentCheck
         }
     }
 
-    protected override void OnStart()
+    private void GatherTargets()
     {
         if (questables.Count > 0 || record.Length == 0)
         {

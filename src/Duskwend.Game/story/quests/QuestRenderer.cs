@@ -90,7 +90,8 @@ public sealed class QuestRenderer : Component
         }
 
         quest.TakeQuest();
-        var place = questLogPlace ?? QuestLog.Instance?.questLogPlace;
+        // The statistics page may never have been opened, so its log may not be created yet.
+        var place = questLogPlace ?? (QuestLog.Instance ?? World.FindObjectOfType<QuestLog>(includeInactive: true))?.questLogPlace;
         if (questLogInstance is not null && place is not null)
         {
             var entry = World.Instantiate(questLogInstance, place.Transform);
