@@ -181,6 +181,38 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void With_the_keys_E_opens_the_choices_Enter_picks_the_quest_E_shows_its_line_Enter_takes_it_and_Esc_leaves()
+    {
+        void Tap(string action)
+        {
+            host.World.Input.SetHeld(action, true);
+            host.Step();
+            host.World.Input.SetHeld(action, false);
+            host.Step();
+        }
+
+        var nav = host.World.GetSystem<UISystem>().Navigation;
+        Tap("Interact");
+        Assert.True(menu.IsOpen);
+        Assert.Equal("QuestChoice", nav.Focused?.Name);
+
+        Tap("Submit");
+        Assert.True(menu.TypeScript!.inTheDialogue);
+        Tap("Interact");
+        Assert.Equal(quest.GetQuestDialogue()!.GetText(), page.questTextMesh!.Text);
+        host.Step();
+        Assert.Equal("Take", nav.Focused?.Name);
+
+        Tap("Submit");
+        Assert.True(quest.IsTaken());
+        Assert.Equal(1f, page.mainCG!.alpha);
+        Tap("Cancel");
+        Assert.False(menu.IsOpen);
+        Assert.False(PauseMenu.Paused); // the Esc that left the window is spent
+        Assert.Equal(0, host.World.ErrorCount);
+    }
+
+    [Fact]
     public void A_broken_cart_shows_its_wreck_and_stops_standing_in_the_way_for_good()
     {
         var cart = carts[0].Object;
