@@ -173,11 +173,16 @@ public sealed class QuestTests : IDisposable
         Assert.Equal("Kill three bandits  1/3\n<s>Break their two supply carts  2/2</s>", log.questStepsText.Text);
         Assert.Contains(log.questStepsText.Runs.ToArray(), r => r.Strikethrough);
 
-        bandits.ForEach(Kill);
+        Kill(bandits[1]);
+        Assert.Equal(bandits[2].Transform, Pointer.Instance.pointerTarget); // on from the fallen to the next
+        Kill(bandits[2]);
+        Assert.Equal(quest.Transform, Pointer.Instance.pointerTarget); // home to be paid
         entry.GetComponent<QuestLogInstance>()!.OnQuestLogPress(false);
         Assert.Equal("<s>5/5</s>", log.questCountText.Text);
         Assert.True(quest.QuestCompleted());
         Assert.False(quest.completedBeforeTheInteraction);
+        Visit();
+        Assert.Null(Pointer.Instance.pointerTarget);
     }
 
     [Fact]

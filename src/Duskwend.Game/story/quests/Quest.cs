@@ -89,6 +89,15 @@ public sealed class Quest : Component, IContentCheck
         }
     }
 
+    /// <summary>Aims the arrow at the next target not yet dealt with, or back at the giver once none is left.</summary>
+    public void PointOnward(Pointer pointer)
+    {
+        if (activatePointer)
+        {
+            pointer.SetPointerTarget(FirstOpenTarget()?.Transform ?? Transform);
+        }
+    }
+
     public void ValidateQuestable()
     {
         if (!completed && AllDealtWith())
@@ -160,6 +169,11 @@ public sealed class Quest : Component, IContentCheck
 
         rewardClaimed = true;
         questMark?.SetActive(false);
+        if (Pointer.Instance is { } pointer && pointer.pointerTarget == Transform)
+        {
+            pointer.SetPointerTarget(null);
+        }
+
         return reward is null ? 0 : Math.Max(0, (int)reward.GetXPGain());
     }
 

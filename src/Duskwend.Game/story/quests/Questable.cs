@@ -65,9 +65,19 @@ public sealed class Questable : Component, IContentCheck
         }
 
         myQuest.ValidateQuestable();
-        if (turnOffPointer && Pointer.Instance is { } pointer)
+        if (Pointer.Instance is not { } pointer)
+        {
+            return;
+        }
+
+        if (turnOffPointer)
         {
             pointer.SetPointerTarget(null);
+        }
+        else if (pointer.pointerTarget == Transform)
+        {
+            // An arrow left on a corpse points nowhere useful: on to the next target, or home to be paid.
+            myQuest.PointOnward(pointer);
         }
     }
 
