@@ -98,4 +98,7 @@ internal enum ShownScreen
 
     /// <summary>The boss's fight without its introduction: the gate shut, the bar up and the boss on the hero.</summary>
     BossFight,
+
+    /// <summary>The quest log open on the merchant's quest, taken and half done.</summary>
+    QuestLog,
 }

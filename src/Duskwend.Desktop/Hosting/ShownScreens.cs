@@ -84,6 +84,8 @@ internal static class ShownScreens
             case ShownScreen.BossFight when world.FindWithTag("Player") is { } hero && BossScreens.FindDoor(world) is { } door:
                 BossScreens.SkipToFight(hero, door);
                 return;
+            case ShownScreen.QuestLog when world.FindWithTag("Player") is { } hero && QuestScreens.OpenLog(world, hero):
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

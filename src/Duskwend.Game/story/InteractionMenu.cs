@@ -40,6 +40,8 @@ public sealed class InteractionMenu : Component
 
     private TalkingType? typeScript;
 
+    private QuestRenderer? questRenderer;
+
     private bool questWindowOpened;
 
     private long closedOnFrame = -1;
@@ -54,6 +56,9 @@ public sealed class InteractionMenu : Component
 
     /// <summary>The window is shown.</summary>
     public bool IsOpen { get; private set; }
+
+    /// <summary>The quest page on the window's object; null when the window has none.</summary>
+    public QuestRenderer? QuestRenderer => questRenderer;
 
     /// <summary>The typewriter on the window's object.</summary>
     public TalkingType? TypeScript => typeScript;
@@ -95,6 +100,13 @@ public sealed class InteractionMenu : Component
         IsOpen = true;
         interactButton?.SetActive(false);
         CanvasGroupToggle.Set(interactionMainCG, true);
+        questButton?.SetActive(talkable.HasAQuest());
+        if (talkable.HasAQuest())
+        {
+            questRenderer?.SetQuest(talkable.quest);
+            questRenderer?.BackButton();
+        }
+
         CanvasGroupToggle.Set(talkCG, false);
         CanvasGroupToggle.Set(backButtonCG, false);
         CanvasGroupToggle.Set(mainInteractionCG, true);
@@ -164,6 +176,7 @@ public sealed class InteractionMenu : Component
     {
         World.Services.Register(this);
         typeScript = GetComponent<TalkingType>();
+        questRenderer = GetComponent<QuestRenderer>();
     }
 
     protected override void OnStart()

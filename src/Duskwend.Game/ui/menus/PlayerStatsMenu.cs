@@ -22,6 +22,9 @@ public sealed class PlayerStatsMenu : Component
     /// <summary>The quest-log tab; may be missing.</summary>
     public CanvasGroup? questsCG;
 
+    /// <summary>The quest log's entry of the mission the hero carries from the start, shown whenever the tab opens.</summary>
+    public Story.QuestLogInstance? firstMissionEntry;
+
     /// <summary>The whole page, shown while either tab is; may be missing when the tabs stand alone.</summary>
     public SceneObject? statsPage;
 
@@ -66,11 +69,12 @@ public sealed class PlayerStatsMenu : Component
         playerCam?.SetActive(true);
     }
 
-    /// <summary>Shows the quest-log tab. Its first entry comes with the quests.</summary>
+    /// <summary>Shows the quest-log tab on its first entry.</summary>
     public void OpenQuestsCG()
     {
         statsPage?.SetActive(true);
         CanvasGroupToggle.Set(questsCG, true);
+        firstMissionEntry?.OnQuestLogPress(true);
         UpdateLevelTexts();
         CanvasGroupToggle.Set(playerStatsCG, false);
         playerCam?.SetActive(false);
