@@ -98,4 +98,7 @@ internal enum ShownScreen
 
     /// <summary>The boss's fight without its introduction: the gate shut, the bar up and the boss on the hero.</summary>
     BossFight,
+
+    /// <summary>The game's end: the closing sentences on the black screen.</summary>
+    Ending,
 }

@@ -84,6 +84,10 @@ internal static class ShownScreens
             case ShownScreen.BossFight when world.FindWithTag("Player") is { } hero && BossScreens.FindDoor(world) is { } door:
                 BossScreens.SkipToFight(hero, door);
                 return;
+            case ShownScreen.Ending when world.FindObjectOfType<Game.Story.EndGameCinematic>() is { } ending:
+                ending.StartCinematic();
+                ending.EndGameSequence();
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;
