@@ -82,4 +82,52 @@ public sealed class KeepEndingPlayTests : IDisposable
         host.Step();
         Assert.Equal(0f, world.Find("MainCanvas")!.GetComponent<CanvasGroup>()!.alpha);
     }
+
+    [Fact]
+    public void The_black_takes_half_a_second_the_sentences_follow_in_turn_and_the_walking_model_keeps_facing_north()
+    {
+        host.LoadScene("Keep");
+        host.Step();
+        var world = host.World;
+        var ending = world.FindObjectOfType<EndGameCinematic>()!;
+        var hero = world.Find("Player")!;
+        var visual = hero.GetComponentInChildren<Player_AnimEvents>()!.Transform;
+        var fader = world.Find("MainCanvas/LoopHUD/Fader")!.GetComponent<CanvasGroup>()!;
+        var sentences = new[] { "SentenceOne", "SentenceTwo", "SentenceThree" }
+            .Select(n => world.Find("EndingScreen/" + n)!.GetComponent<CanvasGroup>()!).ToArray();
+
+        // Sent somewhere to his right and behind: the body turns, the model does not.
+        ending.goToPlace = world.Find("GateBonfire")!.Transform;
+        using (world.Enter())
+        {
+            ending.StartCinematic();
+        }
+
+        host.StepSeconds(1.5f);
+        Assert.True(Vector3.Dot(hero.Transform.Forward, Vector3.UnitZ) < 0.9f, "the walk never turned the hero");
+        Assert.True(Vector3.Dot(visual.Forward, Vector3.UnitZ) > 0.999f, $"the model turned to {visual.Forward}");
+        Assert.Equal(1f, hero.GetComponentInChildren<Engine.Animation.Animator>()!.GetFloat(EndGameCinematic.ForwardParameter));
+
+        using (world.Enter())
+        {
+            ending.EndGameSequence();
+        }
+
+        // The alpha of the black and of each sentence at moments between the steps (0.5, 1.2, 1.7, 2.4 s).
+        (float At, float Black, float One, float Two, float Three)[] expected =
+        [
+            (0.25f, 0.5f, 0f, 0f, 0f),
+            (0.85f, 1f, 0.5f, 0f, 0f),
+            (1.45f, 1f, 1f, 0.5f, 0f),
+            (2.05f, 1f, 1f, 1f, 0.5f),
+            (3f, 1f, 1f, 1f, 1f),
+        ];
+        var start = world.Time.Time;
+        foreach (var (at, black, one, two, three) in expected)
+        {
+            host.StepSeconds((float)(start + at - world.Time.Time));
+            Assert.Equal(black, fader.alpha, 0.05f);
+            Assert.Equal([one, two, three], sentences.Select(g => MathF.Round(g.alpha * 20f) / 20f).ToArray());
+        }
+    }
 }
