@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskwend.Engine.Animation;
 using Duskwend.Engine.Cameras;
+using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
 using Duskwend.Engine.Navigation;
@@ -48,9 +49,11 @@ public sealed class EndGameCinematic : Component
     public SceneObject? playerCam;
 
     /// <summary>The camera that watches the walk.</summary>
+    [Required]
     public SceneObject? endCinematicCam;
 
     /// <summary>Where the hero walks.</summary>
+    [Required]
     public Transform? goToPlace;
 
     /// <summary>The hero's model, held facing north for the walk; the one carrying his animation events when empty.</summary>

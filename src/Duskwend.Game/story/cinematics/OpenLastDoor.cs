@@ -18,8 +18,10 @@ public sealed class OpenLastDoor : Component
 {
     public const string PlayerTag = "Player";
 
+    [Required]
     public Transform? rightDoor;
 
+    [Required]
     public Transform? leftDoor;
 
     /// <summary>The left wing's local Euler angles when open.</summary>
