@@ -68,6 +68,12 @@ public sealed class OpenLastDoor : Component
 
     private void BonFireMenu_OnSit(object sender)
     {
+        // A door that stands as it was made needs no snap, and the level no new bake on every rest.
+        if (AtRest(leftDoor, rotationLeftInit) && AtRest(rightDoor, rotationRightInit))
+        {
+            return;
+        }
+
         leftSwing?.Kill();
         rightSwing?.Kill();
         if (leftDoor is not null)
@@ -82,6 +88,9 @@ public sealed class OpenLastDoor : Component
 
         WingsMoved();
     }
+
+    private static bool AtRest(Transform? wing, Vector3 euler) =>
+        wing is null || Quaternion.Dot(wing.LocalRotation, Mathx.Euler(euler)) is > 0.99999f or < -0.99999f;
 
     private Tween? Swing(Transform? wing, Tween? running, Vector3 euler)
     {
