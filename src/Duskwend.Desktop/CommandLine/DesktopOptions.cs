@@ -101,4 +101,7 @@ internal enum ShownScreen
 
     /// <summary>The quest log open on the merchant's quest, taken and half done.</summary>
     QuestLog,
+
+    /// <summary>The game's end: the closing sentences on the black screen.</summary>
+    Ending,
 }

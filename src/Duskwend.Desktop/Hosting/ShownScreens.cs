@@ -86,6 +86,10 @@ internal static class ShownScreens
                 return;
             case ShownScreen.QuestLog when world.FindWithTag("Player") is { } hero && QuestScreens.OpenLog(world, hero):
                 return;
+            case ShownScreen.Ending when world.FindObjectOfType<Game.Story.EndGameCinematic>() is { } ending:
+                ending.StartCinematic();
+                ending.EndGameSequence();
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;
