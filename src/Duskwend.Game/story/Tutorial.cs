@@ -271,6 +271,9 @@ public sealed class Tutorial : Component, IContentCheck
             }
 
             demonHealth.SetMaxHealth(FinalDemonHealth);
+
+            // A revive adds to what the killing blow left, which may lie far below zero.
+            demonHealth.Heal(FinalDemonHealth - demonHealth.HealthPoints, muteAudio: true);
             if (!deathSubscribed)
             {
                 deathSubscribed = true;
