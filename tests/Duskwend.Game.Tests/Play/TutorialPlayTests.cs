@@ -40,6 +40,13 @@ public sealed class TutorialPlayTests(ITestOutputHelper output) : IDisposable
         Assert.False(controls.Transform.Find("TargetAssignButton")!.Object.ActiveSelf);
         Assert.Equal(0f, controls.Transform.Find("RollButton")!.Object.GetComponent<CanvasGroup>()!.alpha);
 
+        // Reading holds the hero: the window's page takes the keys from the HUD.
+        var start = hero.Transform.Position;
+        Input.Move(Vector3.UnitZ);
+        host.Step(20);
+        Input.Move(Vector3.Zero);
+        Assert.True(Vector3.Distance(start, hero.Transform.Position) < 0.05f, "the hero walked off while the first lesson was read");
+
         CloseTalk(tutorial.movementTextObject);
         Assert.Equal(Tutorial.WalkToDo, ToDo);
         var walkTarget = tutorial.triggerToWalkTo!;
