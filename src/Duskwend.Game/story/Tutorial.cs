@@ -262,6 +262,7 @@ public sealed class Tutorial : Component, IContentCheck
     public void FinalBattleTutorial()
     {
         SetToDo(FinalToDo);
+        demonHealthBar?.SetActive(true);
         if (demonHealth is not null)
         {
             // Blows after the attack stage may have felled it; the closing fight needs it standing.
@@ -282,7 +283,6 @@ public sealed class Tutorial : Component, IContentCheck
         }
 
         demon?.SetActiveState(true);
-        demonHealthBar?.SetActive(true);
     }
 
     public void ConclusionTutorial()
@@ -406,6 +406,9 @@ public sealed class Tutorial : Component, IContentCheck
         }
 
         pointer?.SetPointerTarget(null);
+
+        // Woken while the lesson is read, the bar keeps itself hidden until the fight sets the demon's health.
+        demonHealthBar?.SetActive(true);
         stage = Stage.FinalBattle;
         OpenTheTalkWindow(finalTextObject, FinalBattleTutorial);
     }

@@ -114,7 +114,7 @@ public sealed class TutorialPlayTests(ITestOutputHelper output) : IDisposable
 
         CloseTalk(tutorial.finalTextObject);
         Assert.Equal(Tutorial.FinalDemonHealth, tutorial.demonHealth!.GetMaxHealth());
-        Assert.True(tutorial.demonHealthBar!.ActiveSelf);
+        Assert.Equal(1f, tutorial.demonHealthBar!.GetComponent<CanvasGroup>()!.alpha);
         PlayUntil(Stage.Conclusion, () =>
         {
             if (!WalkTo(demon.Transform.Position, stopAt: 1.6f) && host.Frame % 12 == 0)
