@@ -38,6 +38,9 @@ public sealed class RoadBossDeterminer : Component, IContentCheck
     /// <summary>The way on, shown by the boss's death.</summary>
     public SceneObject? portalToOtherLevel;
 
+    /// <summary>The locked exit the chosen boss's death opens; may be empty.</summary>
+    public LevelTransitionTrigger? exitToUnlock;
+
     /// <summary>The knight's line in the introduction.</summary>
     public TextObject? knightLine;
 
@@ -95,6 +98,11 @@ public sealed class RoadBossDeterminer : Component, IContentCheck
         bossDoorTrigger?.SetBoss(boss);
         boss.SetPortal(portalToOtherLevel);
         boss.GetComponent<Health>()?.OnDead.Subscribe(this, Boss_OnDead);
+        if (exitToUnlock is not null)
+        {
+            created.AddComponent(new UnlockExitOnDeath { exit = exitToUnlock });
+        }
+
         PointIntroductionAt(betrayed ? butcherLine : knightLine, betrayed ? butcherAnimation : knightAnimation);
     }
 

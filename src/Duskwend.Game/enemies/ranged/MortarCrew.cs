@@ -30,6 +30,9 @@ public sealed class MortarCrew : Component
     /// <summary>Design setting: played at the tube as it fires; may be empty.</summary>
     public AudioClip? fireClip;
 
+    /// <summary>Design setting: the crew and their tube, hidden while the mortar is silenced (back on a rest).</summary>
+    public SceneObject? crewLook;
+
     private Health health = null!;
     private Transform? hero;
     private Health? heroHealth;
@@ -49,6 +52,9 @@ public sealed class MortarCrew : Component
     {
         hero = World.FindWithTag("Player")?.Transform;
         heroHealth = hero?.Object.GetComponent<Health>();
+
+        health.OnDead.Subscribe(Health_OnDead);
+        health.OnRevived.Subscribe(Health_OnRevived);
 
         // The first shell waits a full interval: a hero walking into reach gets a moment to see the tube.
         fireTimer = fireInterval;
@@ -83,6 +89,14 @@ public sealed class MortarCrew : Component
             AudioManager.Instance.PlaySFX(fireClip, audioSource);
         }
 
+        fireTimer = fireInterval;
+    }
+
+    private void Health_OnDead(object sender) => crewLook?.SetActive(false);
+
+    private void Health_OnRevived(object sender)
+    {
+        crewLook?.SetActive(true);
         fireTimer = fireInterval;
     }
 }
