@@ -102,5 +102,22 @@ public sealed class RoadBossDeterminerTests : IDisposable
         Assert.False(exit.locked, "the boss's death did not open the way on");
     }
 
+    [Fact]
+    public void A_guardian_template_without_a_boss_is_created_but_left_unwired()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Content = GameHost.Content, DataFolder = folder });
+        host.LoadScene("Road");
+        var determiner = host.World.FindObjectOfType<RoadBossDeterminer>()!;
+        determiner.knightBoss = host.World.Content.LoadTemplate("level/crate");
+        host.Step();
+
+        var crate = host.World.Find("Crate")!;
+        Assert.True(Vector3Near(host.World.Find("BossSpot")!.Transform.Position, crate.Transform.Position));
+        Assert.Null(determiner.ChosenBoss);
+        Assert.Null(host.World.Find("ArenaDoor/DoorVolume")!.GetComponent<BossDoorTrigger>()!._boss);
+        Assert.Null(crate.GetComponent<UnlockExitOnDeath>());
+        Assert.Equal(0, host.World.ErrorCount);
+    }
+
     private static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 0.01f;
 }
