@@ -168,13 +168,26 @@ public sealed class ContentCheck
             return;
         }
 
-        // The builder also knows the hubs of the level a streamed part is added to.
-        if (sceneHas is not null ? sceneHas(typeof(T)) : HasInRoots<T>())
+        if (!HasInScene<T>())
         {
-            return;
+            Error(field, message);
+        }
+    }
+
+    /// <summary>
+    /// True when a whole scene is checked and some object of the scene (or of the level a streamed part is
+    /// added to) carries a T; false when a template is checked on its own.
+    /// </summary>
+    public bool HasInScene<T>()
+        where T : class
+    {
+        if (sceneRoots is null)
+        {
+            return false;
         }
 
-        Error(field, message);
+        // The builder also knows the hubs of the level a streamed part is added to.
+        return sceneHas is not null ? sceneHas(typeof(T)) : HasInRoots<T>();
     }
 
     private bool HasInRoots<T>()

@@ -62,16 +62,18 @@ public sealed class BossCinematic : Component, IContentCheck
             return;
         }
 
-        if (animator is null)
+        // A road's guardian, chosen as the level starts, brings its own animator and line then.
+        var bossChosenAtStart = check.HasInScene<Duskwend.Game.Story.RoadBossDeterminer>();
+        if (animator is null && !bossChosenAtStart)
         {
             check.Error(nameof(animator), "an introduction plays the boss's animation: set the Animator of the boss's model");
         }
-        else if (animator.controller is { } controller && !controller.HasState(animationName, 0))
+        else if (animator?.controller is { } controller && !controller.HasState(animationName, 0))
         {
             check.Error(nameof(animationName), $"names no state \"{animationName}\" of layer 0 of controller '{controller.Path}'");
         }
 
-        if (string.IsNullOrWhiteSpace(bossDialogueString))
+        if (string.IsNullOrWhiteSpace(bossDialogueString) && !bossChosenAtStart)
         {
             check.Error(nameof(bossDialogueString), "an introduction shows the boss's line: write it");
         }
@@ -79,6 +81,16 @@ public sealed class BossCinematic : Component, IContentCheck
         if (playerCamera is null && check.FindInScene(PlayerCameraName) is null)
         {
             check.Error(nameof(playerCamera), $"set the hero's camera, or name an object of the scene \"{PlayerCameraName}\"");
+        }
+    }
+
+    /// <summary>Sets the boss's line, also after the label was first written.</summary>
+    public void SetLine(string line)
+    {
+        bossDialogueString = line;
+        if (bossDialogueText is not null)
+        {
+            bossDialogueText.Text = line;
         }
     }
 

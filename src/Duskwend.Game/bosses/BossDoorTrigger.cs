@@ -41,7 +41,8 @@ public sealed class BossDoorTrigger : Component, IContentCheck
     public void CheckContent(ContentCheck check)
     {
         // The kit leaves the boss to the scene that places it.
-        if (check.IsSceneCheck && _boss is null)
+        // A road's guardian is chosen as the level starts, and named to the door then.
+        if (check.IsSceneCheck && _boss is null && !check.HasInScene<Duskwend.Game.Story.RoadBossDeterminer>())
         {
             check.Error(nameof(_boss), "an arena door starts its boss: set the Boss of the arena");
         }
