@@ -1,8 +1,5 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Duskwend.Engine.Hosting;
-using Duskwend.Game.Core;
 using Duskwend_AI;
 
 namespace Duskwend.Benchmarks.Game;
@@ -12,42 +9,16 @@ namespace Duskwend.Benchmarks.Game;
 /// butcher hooks, eats, rages, slams and leaps through its whole cycle. One frame per iteration; the steady
 /// frame should allocate nothing.
 /// </summary>
-[MemoryDiagnoser]
-[Config(typeof(Settings))]
-public class ButcherFightBenchmark
+public class ButcherFightBenchmark : FightFrameBenchmark
 {
-    private HeadlessHost host = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    protected override HeadlessHost Open()
     {
-        host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Seed = 11,
-        });
-        host.LoadScene("BossArenaTest");
+        var host = Load("BossArenaTest", seed: 11, rethrowErrors: true);
         host.Step();
         using var running = host.World.Enter();
-        var hero = host.World.Find("Player")!;
-        hero.GetComponent<Health>()!.SetMaxHealth(1e9f);
-        hero.Transform.Position = new Vector3(0f, 0f, 9f);
+        Hero(host, takesHits: true).Transform.Position = new Vector3(0f, 0f, 9f);
         host.World.FindObjectOfType<Butcher>()!.Activate();
         host.Step(600);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
-
-    [Benchmark]
-    public void StepFrame() => host.Step();
-
-    private sealed class Settings : ManualConfig
-    {
-        public Settings()
-        {
-            AddJob(SewersFight.FrameJob(warmupFrames: 300, frames: 3000));
-            AddColumn(SewersFight.FrameColumns());
-        }
+        return host;
     }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Navigation;
 using Duskwend_AI;
@@ -13,16 +11,11 @@ namespace Duskwend.Benchmarks.Game;
 /// 40 enemies. One frame per iteration. A salvo makes its rockets and shells from templates, so the frames
 /// that launch or land them allocate; the rest allocate nothing.
 /// </summary>
-[MemoryDiagnoser]
-[Config(typeof(Settings))]
-public class MechFightBenchmark
+public class MechFightBenchmark : FightFrameBenchmark
 {
-    private HeadlessHost host = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    protected override HeadlessHost Open()
     {
-        host = SewersFight.Open(40);
+        var host = SewersFight.Open(40);
         var world = host.World;
         using var running = world.Enter();
         if (!world.GetSystem<NavigationSystem>().SamplePosition(new Vector3(0f, 0f, 35f), out var hit, 4f))
@@ -35,25 +28,7 @@ public class MechFightBenchmark
         mech.Activate();
 
         // Two whole loops of rush, barrage and brawl before measuring.
-        host.Step(60 * 40);
-        if (world.ErrorCount > 0)
-        {
-            throw new InvalidOperationException($"{world.ErrorCount} errors in the mech fight");
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
-
-    [Benchmark]
-    public void StepFrame() => host.Step();
-
-    private sealed class Settings : ManualConfig
-    {
-        public Settings()
-        {
-            AddJob(SewersFight.FrameJob(warmupFrames: 300, frames: 3000));
-            AddColumn(SewersFight.FrameColumns());
-        }
+        WarmUp(host, 60 * 40, "the mech fight");
+        return host;
     }
 }

@@ -101,7 +101,8 @@ internal static class SewersFight
         hero.GetComponent<Health>()!.isInvinsible = true;
         if (heroRuns)
         {
-            hero.AddComponent<LoopRunner>();
+            // Round the flooded chamber through both bridges at running speed.
+            HeroLoop.Run(hero, new Vector3(-7f, 0f, 28f), [new(-7f, 0f, 30f), new(-7f, 0f, 41f), new(7f, 0f, 41f), new(7f, 0f, 30f)]);
         }
 
         // Warm up: every enemy found the hero, paths planned, attacks and hurt states visited.
@@ -113,34 +114,5 @@ internal static class SewersFight
         }
 
         return host;
-    }
-
-    /// <summary>Runs the hero round the flooded chamber through both bridges at running speed.</summary>
-    private sealed class LoopRunner : Component
-    {
-        private static readonly Vector3[] Loop = [new(-7f, 0f, 30f), new(-7f, 0f, 41f), new(7f, 0f, 41f), new(7f, 0f, 30f)];
-        private CharacterController controller = null!;
-        private int next;
-
-        protected override void OnCreate()
-        {
-            controller = GetComponent<CharacterController>()!;
-            controller.Enabled = false;
-            Transform.Position = new Vector3(-7f, 0f, 28f);
-            controller.Enabled = true;
-        }
-
-        protected override void OnUpdate()
-        {
-            var to = Loop[next] - Transform.Position;
-            to.Y = 0f;
-            if (to.LengthSquared() < 0.25f)
-            {
-                next = (next + 1) % Loop.Length;
-                return;
-            }
-
-            controller.Move(Vector3.Normalize(to) * 4.5f * Time.DeltaTime + new Vector3(0f, -0.1f, 0f));
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Duskwend.Engine.Animation;
 using Duskwend.Engine.Audio;
 using Duskwend.Engine.Core;
 using System.Numerics;
@@ -53,6 +54,9 @@ public abstract class Boss : Component
     protected AudioSource? audioSource { get; private set; }
 
     protected Health playerHealth { get; private set; } = null!;
+
+    // Every boss names its model's controller so.
+    private const string AnimatorField = "animator";
 
     private BossHPAppear? bossHPAppear;
     private AudioExecutable? audioExecutable;
@@ -162,6 +166,25 @@ public abstract class Boss : Component
         {
             SwitchToPhaseTwo();
         }
+    }
+
+    /// <summary>
+    /// Checks that the model's controller (<paramref name="animator"/>, else the first among the children) has
+    /// every state, parameter and event the boss and its model's receivers rely on; with no controller at all,
+    /// reports <paramref name="missing"/> against the boss's <c>animator</c> field.
+    /// </summary>
+    /// <returns>The controller checked, or null when there is none.</returns>
+    protected Animator? CheckAnimator(ContentCheck check, Animator? animator, string missing)
+    {
+        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
+        if (found is null)
+        {
+            check.Error(AnimatorField, missing);
+            return null;
+        }
+
+        EnemyAnimationNames.Check(check, AnimatorField, Object, found);
+        return found;
     }
 
     private void Health_OnDead(object sender)

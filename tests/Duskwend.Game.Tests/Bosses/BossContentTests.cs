@@ -6,15 +6,9 @@ namespace Duskwend.Game.Tests.Bosses;
 /// <summary>A boss fight's companions authored so that they could never work fail on load, naming object and field.</summary>
 public sealed class BossContentTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "duskwend-boss-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchContent content = new("boss");
 
-    public BossContentTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.Copy(Path.Combine(ContentLibrary.DefaultRoot, "layers.json"), Path.Combine(root, "layers.json"));
-    }
-
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => content.Dispose();
 
     [Theory]
     [InlineData("""{ "type": "BossDoorTrigger" }""", "field '_boss': an arena door starts its boss")]
@@ -27,8 +21,8 @@ public sealed class BossContentTests : IDisposable
     [InlineData("""{ "type": "Portal" }""", "field 'exitPoint'")]
     public void A_fight_companion_left_unwired_names_its_object_and_field(string component, string message)
     {
-        File.WriteAllText(Path.Combine(root, "scenes/Broken.scene.json"), $$"""{ "scene": "Broken", "objects": [ { "name": "Arena", "components": [ {{component}} ] } ] }""");
-        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(root) });
+        content.Write("scenes/Broken.scene.json", $$"""{ "scene": "Broken", "objects": [ { "name": "Arena", "components": [ {{component}} ] } ] }""");
+        using var host = content.Host();
 
         var error = Assert.Throws<ContentException>(() => host.LoadScene("Broken"));
 

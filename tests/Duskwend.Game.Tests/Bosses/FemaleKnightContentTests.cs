@@ -1,22 +1,11 @@
-using System.Text.Json.Nodes;
-using Duskwend.Engine.Content;
-using Duskwend.Engine.Hosting;
-
 namespace Duskwend.Game.Tests.Bosses;
 
 /// <summary>The knight of the road's load-time checks: her controller's names, her blows' wind-ups and her effects.</summary>
 public sealed class FemaleKnightContentTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "duskwend-fknight-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchContent content = new("fknight");
 
-    public FemaleKnightContentTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "animation"));
-        Directory.CreateDirectory(Path.Combine(root, "templates"));
-        File.Copy(Path.Combine(ContentLibrary.DefaultRoot, "layers.json"), Path.Combine(root, "layers.json"));
-    }
-
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => content.Dispose();
 
     [Theory]
     [InlineData("state", "CastShards", "FemaleKnight plays the state \"CastShards\"")]
@@ -27,27 +16,15 @@ public sealed class FemaleKnightContentTests : IDisposable
     [InlineData("no burst", "", "FemaleKnight needs a shard burst to cast")]
     public void A_knight_missing_what_her_loop_relies_on_fails_to_load_naming_it(string kind, string name, string message)
     {
-        var controller = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "animation/bosses/FemaleKnight.controller.json")))!;
-        var layer = controller["layers"]![0]!;
-        var transitions = layer["transitions"]!.AsArray();
+        var controller = ScratchContent.ShippedController("bosses/FemaleKnight");
         var burst = "\"shardParticle\": \"Burst\",";
         switch (kind)
         {
             case "state":
-                layer["states"]!.AsObject().Remove(name);
-                foreach (var t in transitions.Where(t => (string?)t!["from"] == name || (string?)t!["to"] == name).ToList())
-                {
-                    transitions.Remove(t);
-                }
-
+                ScratchContent.RemoveState(controller, name);
                 break;
             case "parameter":
-                controller["parameters"]!.AsObject().Remove(name);
-                foreach (var t in transitions.Where(t => t!["when"]?.ToString().Contains(name, StringComparison.Ordinal) == true).ToList())
-                {
-                    transitions.Remove(t);
-                }
-
+                ScratchContent.RemoveParameter(controller, name);
                 break;
             case "event":
                 controller["clips"]!["FlameStart"]!.AsObject().Remove("events");
@@ -61,8 +38,8 @@ public sealed class FemaleKnightContentTests : IDisposable
                 break;
         }
 
-        File.WriteAllText(Path.Combine(root, "animation/FemaleKnight.controller.json"), controller.ToJsonString());
-        File.WriteAllText(Path.Combine(root, "templates/knight.template.json"), $$"""
+        content.WriteController("FemaleKnight", controller);
+        content.Write("templates/knight.template.json", $$"""
             { "name": "Knight", "layer": "Enemy",
               "components": [ { "type": "NavAgent" }, { "type": "Health" }, { "type": "AI_Movement" },
                               { "type": "FemaleKnight", "artilleryObjectAroundPlayer": "shell", "flameParticle": "Flame", {{burst}} "animator": "Visual" } ],
@@ -71,10 +48,8 @@ public sealed class FemaleKnightContentTests : IDisposable
                 { "name": "Flame", "active": false },
                 { "name": "Burst", "components": [ { "type": "ParticleSystem" } ] } ] }
             """);
-        File.WriteAllText(Path.Combine(root, "templates/shell.template.json"), """{ "name": "Shell" }""");
-        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(root) });
-
-        var error = Assert.Throws<ContentException>(() => host.World.Instantiate(host.World.Content.LoadTemplate("knight")));
+        content.Write("templates/shell.template.json", """{ "name": "Shell" }""");
+        var error = content.InstantiateFails("knight");
 
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }

@@ -40,12 +40,6 @@ public sealed class FinalBossTests : IDisposable
         seconds += Dt;
     }
 
-    private void MoveHero(Health hero, Vector3 to)
-    {
-        hero.Transform.Position = to;
-        arena.World.GetSystem<PhysicsWorld>().SyncTransforms();
-    }
-
     private static string State(FinalBoss boss) => EnemyArena.StateOf(boss.Object);
 
     private static float Yaw(Transform t) => Mathx.ToEuler(t.LocalRotation).Y;
@@ -95,7 +89,7 @@ public sealed class FinalBossTests : IDisposable
                 heavyAt = seconds;
                 if (stepBack)
                 {
-                    MoveHero(hero, new Vector3(0f, 0f, 7f));
+                    arena.MoveHero(hero, new Vector3(0f, 0f, 7f));
                 }
             }
 

@@ -38,12 +38,6 @@ public sealed class MechChampionTests : IDisposable
         seconds += Dt;
     }
 
-    private void MoveHero(Health hero, Vector3 to)
-    {
-        hero.Transform.Position = to;
-        arena.World.GetSystem<PhysicsWorld>().SyncTransforms();
-    }
-
     private static string State(MechChampion mech) => EnemyArena.StateOf(mech.Object);
 
     private List<SceneObject> Bullets()
@@ -118,7 +112,7 @@ public sealed class MechChampionTests : IDisposable
         var (mech, hero) = Meet(heroAt, m => m.GetComponent<NavAgent>()!.speed = speed);
         Step();
         var locked = mech.CurrentPlayerPos;
-        MoveHero(hero, heroAt + new Vector3(aside, 0f, 0f));
+        arena.MoveHero(hero, heroAt + new Vector3(aside, 0f, 0f));
 
         var shocks = 0;
         var shockAt = -1f;

@@ -63,6 +63,13 @@ internal sealed class EnemyArena : IDisposable
     }
 
     /// <summary>An enemy with brain, movement and return on rest, and no animation.</summary>
+    /// <summary>Puts the hero somewhere else at once, the physics told before the next query.</summary>
+    public void MoveHero(Health hero, Vector3 to)
+    {
+        hero.Transform.Position = to;
+        World.GetSystem<PhysicsWorld>().SyncTransforms();
+    }
+
     public AI_Base BareEnemy(Vector3 position, float attackDistance = 2f, float speed = 3.5f, Action<ObjectBuilder>? more = null)
     {
         var builder = ObjectBuilder.Create(World, "Enemy").Tagged("Enemy", EnemyLayer).At(position)

@@ -1,22 +1,11 @@
-using System.Text.Json.Nodes;
-using Duskwend.Engine.Content;
-using Duskwend.Engine.Hosting;
-
 namespace Duskwend.Game.Tests.Enemies;
 
 /// <summary>The check that every state, parameter and event an enemy's components rely on is in its controller.</summary>
 public sealed class EnemyContentTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "duskwend-enemy-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchContent content = new("enemy");
 
-    public EnemyContentTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "animation"));
-        Directory.CreateDirectory(Path.Combine(root, "templates"));
-        File.Copy(Path.Combine(ContentLibrary.DefaultRoot, "layers.json"), Path.Combine(root, "layers.json"));
-    }
-
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => content.Dispose();
 
     public static TheoryData<string> EnemyTemplates() =>
         [.. GameHost.Content.TemplateNames().Where(static n => n.StartsWith("enemies/", StringComparison.Ordinal))];
@@ -50,47 +39,34 @@ public sealed class EnemyContentTests : IDisposable
     [InlineData("fast state", "Attack1", "the state \"Attack1\" of controller 'animation/Grunt' raises its event \"Hit\" 0.25 s after it starts")]
     public void A_controller_that_lacks_a_name_the_enemy_relies_on_fails_to_load_naming_it(string kind, string name, string message)
     {
-        var controller = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "animation/enemies/Grunt.controller.json")))!;
-        var layer = controller["layers"]![0]!;
+        var controller = ScratchContent.ShippedController("enemies/Grunt");
         switch (kind)
         {
             case "state":
-                layer["states"]!.AsObject().Remove(name);
-                foreach (var t in layer["transitions"]!.AsArray().Where(t => (string?)t!["from"] == name || (string?)t!["to"] == name).ToList())
-                {
-                    layer["transitions"]!.AsArray().Remove(t);
-                }
-
+                ScratchContent.RemoveState(controller, name);
                 break;
             case "parameter":
-                controller["parameters"]!.AsObject().Remove(name);
-                foreach (var t in layer["transitions"]!.AsArray().Where(t => t!["when"]?.ToString().Contains(name, StringComparison.Ordinal) == true).ToList())
-                {
-                    layer["transitions"]!.AsArray().Remove(t);
-                }
-
+                ScratchContent.RemoveParameter(controller, name);
                 break;
             case "early blow":
                 controller["clips"]![name]!["events"]![0]!["time"] = 0.3;
                 break;
             case "fast state":
-                layer["states"]![name]!["speed"] = 2;
+                controller["layers"]![0]!["states"]![name]!["speed"] = 2;
                 break;
             default:
                 controller["clips"]!["Run"]!["events"]!.AsObject().Remove(name);
                 break;
         }
 
-        File.WriteAllText(Path.Combine(root, "animation/Grunt.controller.json"), controller.ToJsonString());
-        File.WriteAllText(Path.Combine(root, "templates/enemy.template.json"), """
+        content.WriteController("Grunt", controller);
+        content.Write("templates/enemy.template.json", """
             { "name": "Enemy", "tag": "Enemy", "layer": "Enemy",
               "components": [ { "type": "NavAgent" }, { "type": "Health" }, { "type": "Attack" }, { "type": "AI_Movement" },
                               { "type": "GenericEnemyAnimation" }, { "type": "Melee" } ],
               "children": [ { "name": "Visual", "components": [ { "type": "Animator", "controller": "animation/Grunt" }, { "type": "AI_AnimEvents" } ] } ] }
             """);
-        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(root) });
-
-        var error = Assert.Throws<ContentException>(() => host.World.Instantiate(host.World.Content.LoadTemplate("enemy")));
+        var error = content.InstantiateFails("enemy");
 
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Contains("'animator'", error.Message, StringComparison.Ordinal);

@@ -19,12 +19,6 @@ public sealed class SpecialEnemiesTests : IDisposable
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private void MoveHero(Health hero, Vector3 to)
-    {
-        hero.Transform.Position = to;
-        arena.World.GetSystem<PhysicsWorld>().SyncTransforms();
-    }
-
     [Fact]
     public void A_struck_sleeper_rises_with_its_clip_walks_only_after_it_and_then_fights()
     {
@@ -41,7 +35,7 @@ public sealed class SpecialEnemiesTests : IDisposable
         Assert.Equal("WakeUp", EnemyArena.StateOf(sleeper));
 
         // Now in reach of its brain: it must still hold still while rising.
-        MoveHero(hero, new Vector3(0f, 0f, 6f));
+        arena.MoveHero(hero, new Vector3(0f, 0f, 6f));
         arena.Host.StepSeconds(1.8f);
         Assert.True(movement.IsStopped());
         Assert.False(melee.Enabled);
@@ -92,9 +86,9 @@ public sealed class SpecialEnemiesTests : IDisposable
             Assert.Equal(masked.wakeUpCountDown, masked.WakeUpTimer);
         }
 
-        MoveHero(hero, new Vector3(0f, 0f, 7f));
+        arena.MoveHero(hero, new Vector3(0f, 0f, 7f));
         arena.Host.StepSeconds(nearSeconds);
-        MoveHero(hero, new Vector3(0f, 0f, 19f));
+        arena.MoveHero(hero, new Vector3(0f, 0f, 19f));
         arena.Host.StepSeconds(2f);
         Assert.Equal(awake, EnemyArena.StateOf(sleeper) != "Sleep");
         if (!awake)
@@ -118,7 +112,7 @@ public sealed class SpecialEnemiesTests : IDisposable
             arena.Host.StepSeconds(2f);
         }
 
-        MoveHero(hero, new Vector3(0f, 0f, 19f));
+        arena.MoveHero(hero, new Vector3(0f, 0f, 19f));
         arena.Hub.OnSit.Raise(arena.Hub);
         arena.Host.StepSeconds(1f);
         Assert.Equal("Sleep", EnemyArena.StateOf(sleeper));

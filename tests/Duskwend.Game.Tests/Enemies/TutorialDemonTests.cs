@@ -12,12 +12,6 @@ public sealed class TutorialDemonTests : IDisposable
 
     public void Dispose() => arena.Dispose();
 
-    private void MoveHero(Health hero, Vector3 to)
-    {
-        hero.Transform.Position = to;
-        arena.World.GetSystem<PhysicsWorld>().SyncTransforms();
-    }
-
     private (Health Hero, TutorialDemon Demon) Meet(Vector3 heroAt, bool active)
     {
         var hero = arena.Hero(heroAt);
@@ -86,7 +80,7 @@ public sealed class TutorialDemonTests : IDisposable
     public void The_blow_lands_only_on_a_hero_still_in_reach_when_the_claws_arrive(float heroDistance, bool lands)
     {
         var (hero, demon) = Meet(new Vector3(0f, 0f, 10f), active: false);
-        MoveHero(hero, new Vector3(0f, 0f, heroDistance));
+        arena.MoveHero(hero, new Vector3(0f, 0f, heroDistance));
 
         demon.DemonAttackEvent();
 
@@ -121,7 +115,7 @@ public sealed class TutorialDemonTests : IDisposable
         health.TakeDamage(health.GetMaxHealth(), false, null);
         arena.Host.Step();
         var fallen = demon.Transform.Position;
-        MoveHero(hero, fallen + new Vector3(1f, 0f, 0f));
+        arena.MoveHero(hero, fallen + new Vector3(1f, 0f, 0f));
 
         arena.Host.StepSeconds(3f);
         demon.DemonAttackEvent();

@@ -162,14 +162,11 @@ public sealed class Butcher : Boss, INamesEnemyAnimation, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
+        if (CheckAnimator(check, animator, "the butcher needs an Animator on its model") is null)
         {
-            check.Error(nameof(animator), "the butcher needs an Animator on its model");
             return;
         }
 
-        EnemyAnimationNames.Check(check, nameof(animator), Object, found);
         if (hook is not null && hook.Object.GetComponent<HookTrigger>() is null)
         {
             check.Error(nameof(hook), "the hook catches the hero through a HookTrigger on the hook object");

@@ -41,7 +41,8 @@ public sealed class Butcher_AnimEvent : Component, INamesEnemyAnimation
 
     public int slamDustParticles = 40;
 
-    private float lastTimePlayed;
+    // Counted from the world's start: no step sounds in its first `duration` seconds.
+    private readonly FootstepLimiter footsteps = new(lastStep: 0f);
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
@@ -78,25 +79,14 @@ public sealed class Butcher_AnimEvent : Component, INamesEnemyAnimation
         butcher?.JumpBackAnimEvent();
     }
 
-    public void FootR() => Step(footStepOne);
+    public void FootR() => footsteps.Step(Time.TimeF, duration, footStepOne, audioSource);
 
-    public void FootL() => Step(footStepTwo);
+    public void FootL() => footsteps.Step(Time.TimeF, duration, footStepTwo, audioSource);
 
     protected override void OnCreate()
     {
         audioSource ??= GetComponentInParent<AudioSource>();
         butcher ??= GetComponentInParent<Butcher>();
-    }
-
-    private void Step(AudioClip? clip)
-    {
-        if (clip is null || Time.TimeF - lastTimePlayed < duration)
-        {
-            return;
-        }
-
-        Play(clip);
-        lastTimePlayed = Time.TimeF;
     }
 
     private void Play(AudioClip? clip)

@@ -214,15 +214,7 @@ public sealed class CorruptedKnight : Boss, INamesEnemyAnimation, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
-        {
-            check.Error(nameof(animator), "CorruptedKnight needs an Animator on the object or its children");
-        }
-        else
-        {
-            EnemyAnimationNames.Check(check, nameof(animator), Object, found);
-        }
+        CheckAnimator(check, animator, "CorruptedKnight needs an Animator on the object or its children");
 
         if (stopPlayerAOE is null)
         {

@@ -27,8 +27,7 @@ public sealed class Corrupted_Knight_Anim_Event : Component, INamesEnemyAnimatio
     /// <summary>Least seconds between two footstep sounds, of either foot.</summary>
     public float duration = 0.2f;
 
-    // The first step always sounds.
-    private float lastTimePlayed = float.NegativeInfinity;
+    private readonly FootstepLimiter footsteps = new();
 
     /// <summary>A combo hit: the blade swings whether it finds the hero or not.</summary>
     public void DamagePlayer()
@@ -45,9 +44,10 @@ public sealed class Corrupted_Knight_Anim_Event : Component, INamesEnemyAnimatio
 
     public void ComboAnimEvent() => knight?.ComboAnimEvent();
 
-    public void FootR() => FootStep(footStepOne);
+    // The steps sound through the shared effects source, not the blows' own.
+    public void FootR() => footsteps.Step(Time.TimeF, duration, footStepOne, source: null);
 
-    public void FootL() => FootStep(footStepTwo);
+    public void FootL() => footsteps.Step(Time.TimeF, duration, footStepTwo, source: null);
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
@@ -70,16 +70,5 @@ public sealed class Corrupted_Knight_Anim_Event : Component, INamesEnemyAnimatio
         {
             AudioManager.Instance.PlaySFX(clip, audioSource);
         }
-    }
-
-    private void FootStep(AudioClip? clip)
-    {
-        if (clip is null || Time.TimeF - lastTimePlayed < duration)
-        {
-            return;
-        }
-
-        AudioManager.Instance.PlaySFX(clip);
-        lastTimePlayed = Time.TimeF;
     }
 }

@@ -150,14 +150,11 @@ public sealed class Demon : Boss, INamesEnemyAnimation, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
+        if (CheckAnimator(check, animator, "the demon needs an Animator on its model") is not { } found)
         {
-            check.Error(nameof(animator), "the demon needs an Animator on its model");
             return;
         }
 
-        EnemyAnimationNames.Check(check, nameof(animator), Object, found);
         if (found.Object.GetComponent<Demon_Anim>() is null)
         {
             check.Error(nameof(animator), $"the demon's blows come from its model's events: '{found.Object.Path}' needs a Demon_Anim");

@@ -45,7 +45,7 @@ public sealed class Demon_Anim : Component, INamesEnemyAnimation
     /// <summary>Least seconds between two footfall sounds.</summary>
     public float stepInterval = 0.25f;
 
-    private float lastStep = float.MinValue;
+    private readonly FootstepLimiter footsteps = new();
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
@@ -56,9 +56,9 @@ public sealed class Demon_Anim : Component, INamesEnemyAnimation
         names.Event(nameof(FootR));
     }
 
-    public void FootL() => Step();
+    public void FootL() => footsteps.Step(Time.TimeF, stepInterval, stepClip, audioSource);
 
-    public void FootR() => Step();
+    public void FootR() => footsteps.Step(Time.TimeF, stepInterval, stepClip, audioSource);
 
     /// <summary>The fireball's release frame.</summary>
     public void ThrowProjectile()
@@ -97,17 +97,6 @@ public sealed class Demon_Anim : Component, INamesEnemyAnimation
     {
         demon ??= GetComponentInParent<Demon>();
         audioSource ??= GetComponentInParent<AudioSource>();
-    }
-
-    private void Step()
-    {
-        if (stepClip is null || Time.TimeF - lastStep < stepInterval)
-        {
-            return;
-        }
-
-        lastStep = Time.TimeF;
-        Play(stepClip);
     }
 
     private void Play(AudioClip? clip)

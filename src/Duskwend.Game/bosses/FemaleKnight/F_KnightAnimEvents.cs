@@ -27,8 +27,7 @@ public sealed class F_KnightAnimEvents : Component, INamesEnemyAnimation
     private AudioClip? footStepOne;
     private AudioClip? footStepTwo;
 
-    // The first step always sounds.
-    private float lastTimePlayed = float.NegativeInfinity;
+    private readonly FootstepLimiter footsteps = new();
 
     public void HeavyAttackAnimEvent()
     {
@@ -44,9 +43,9 @@ public sealed class F_KnightAnimEvents : Component, INamesEnemyAnimation
 
     public void FlameTurnOn() => knight?.FlameTurnOn();
 
-    public void FootR() => FootStep(footStepOne);
+    public void FootR() => footsteps.Step(Time.TimeF, duration, footStepOne, audioSource);
 
-    public void FootL() => FootStep(footStepTwo);
+    public void FootL() => footsteps.Step(Time.TimeF, duration, footStepTwo, audioSource);
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
@@ -74,16 +73,5 @@ public sealed class F_KnightAnimEvents : Component, INamesEnemyAnimation
         {
             AudioManager.Instance.PlaySFX(clip, audioSource);
         }
-    }
-
-    private void FootStep(AudioClip? clip)
-    {
-        if (clip is null || Time.TimeF - lastTimePlayed < duration)
-        {
-            return;
-        }
-
-        AudioManager.Instance.PlaySFX(clip, audioSource);
-        lastTimePlayed = Time.TimeF;
     }
 }

@@ -294,15 +294,7 @@ public sealed class FemaleKnight : Boss, INamesEnemyAnimation, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
-        {
-            check.Error(nameof(animator), "FemaleKnight needs an Animator on the object or its children");
-        }
-        else
-        {
-            EnemyAnimationNames.Check(check, nameof(animator), Object, found);
-        }
+        CheckAnimator(check, animator, "FemaleKnight needs an Animator on the object or its children");
 
         if (artilleryObjectAroundPlayer is null)
         {

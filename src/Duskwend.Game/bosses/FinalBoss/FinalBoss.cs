@@ -212,15 +212,7 @@ public sealed class FinalBoss : Boss, INamesEnemyAnimation, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
-        {
-            check.Error(nameof(animator), "FinalBoss needs an Animator on the object or its children");
-        }
-        else
-        {
-            EnemyAnimationNames.Check(check, nameof(animator), Object, found);
-        }
+        CheckAnimator(check, animator, "FinalBoss needs an Animator on the object or its children");
 
         if (finalUltimate is null)
         {

@@ -25,8 +25,7 @@ public sealed class Final_AnimEvents : Component, INamesEnemyAnimation
     /// <summary>Least seconds between two footstep sounds, both feet together.</summary>
     public float duration = 0.2f;
 
-    /// <summary>Game time of the last footstep sound; none yet, so the first step always sounds.</summary>
-    private float lastTimePlayed = float.NegativeInfinity;
+    private readonly FootstepLimiter footsteps = new();
 
     private AudioClip? footStepOne;
     private AudioClip? footStepTwo;
@@ -49,9 +48,9 @@ public sealed class Final_AnimEvents : Component, INamesEnemyAnimation
         finalBoss?.ThrowPoisonAnimationEvent();
     }
 
-    public void FootR() => FootStep(footStepOne);
+    public void FootR() => footsteps.Step(Time.TimeF, duration, footStepOne, audioSource);
 
-    public void FootL() => FootStep(footStepTwo);
+    public void FootL() => footsteps.Step(Time.TimeF, duration, footStepTwo, audioSource);
 
     public void PlayClipIfNotNull(AudioClip? clip)
     {
@@ -79,15 +78,4 @@ public sealed class Final_AnimEvents : Component, INamesEnemyAnimation
     }
 
     private AudioClip? LoadClip(string path) => World.Content.TryLoadAsset<AudioClip>(path, out var clip) ? clip : null;
-
-    private void FootStep(AudioClip? clip)
-    {
-        if (clip is null || Time.TimeF - lastTimePlayed < duration)
-        {
-            return;
-        }
-
-        AudioManager.Instance.PlaySFX(clip, audioSource);
-        lastTimePlayed = Time.TimeF;
-    }
 }

@@ -168,14 +168,7 @@ public sealed class MechChampion : Boss, IContentCheck, INamesEnemyAnimation
 
     public void CheckContent(ContentCheck check)
     {
-        var found = animator ?? Object.GetComponentInChildren<Animator>(includeInactive: true);
-        if (found is null)
-        {
-            check.Error(nameof(animator), "MechChampion needs an Animator on the object or its children");
-            return;
-        }
-
-        EnemyAnimationNames.Check(check, nameof(animator), Object, found);
+        CheckAnimator(check, animator, "MechChampion needs an Animator on the object or its children");
     }
 
     public void AddAnimationNames(EnemyAnimationNames names)

@@ -29,8 +29,7 @@ public sealed class Mech_AnimEvent : Component, INamesEnemyAnimation
     /// <summary>Least seconds between two footstep sounds, both feet together.</summary>
     public float duration = 0.2f;
 
-    /// <summary>Game time of the last footstep sound; none yet, so the first step always sounds.</summary>
-    private float lastTimePlayed = float.NegativeInfinity;
+    private readonly FootstepLimiter footsteps = new();
 
     public void DamagePlayerAnimEvent()
     {
@@ -50,9 +49,9 @@ public sealed class Mech_AnimEvent : Component, INamesEnemyAnimation
 
     public void RocketAnimEvent() => mechChampion?.RocketLaunchEvent();
 
-    public void FootR() => FootStep(footStepOne);
+    public void FootR() => footsteps.Step(Time.TimeF, duration, footStepOne, audioSource);
 
-    public void FootL() => FootStep(footStepTwo);
+    public void FootL() => footsteps.Step(Time.TimeF, duration, footStepTwo, audioSource);
 
     public void AddAnimationNames(EnemyAnimationNames names)
     {
@@ -72,15 +71,4 @@ public sealed class Mech_AnimEvent : Component, INamesEnemyAnimation
     }
 
     private AudioClip? LoadClip(string path) => World.Content.TryLoadAsset<AudioClip>(path, out var clip) ? clip : null;
-
-    private void FootStep(AudioClip? clip)
-    {
-        if (clip is null || Time.TimeF - lastTimePlayed < duration)
-        {
-            return;
-        }
-
-        AudioManager.Instance.PlaySFX(clip, audioSource);
-        lastTimePlayed = Time.TimeF;
-    }
 }
