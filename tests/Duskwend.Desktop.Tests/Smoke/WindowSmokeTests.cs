@@ -173,7 +173,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(folder, screen + ".png");
 
         var (code, output, error) = ProgramRunner.Run(true, TimeSpan.FromMinutes(3),
-            "--scene", "SewersScene", "--frames", "90", "--show", screen, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
+            "--scene", "SewersScene", "--frames", "150", "--show", screen, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "1");
 
         Assert.True(code == 0, $"exit code {code}\n{error}\n{output}");
         var image = PngImage.Read(shot);
