@@ -10,7 +10,7 @@ using Duskwend_AI;
 namespace Duskwend.Game.Tests.Play;
 
 /// <summary>The dusk keep, laid from its ground plan, played headless.</summary>
-public sealed class KeepPlayTests : IDisposable
+public sealed class KeepPlayTests() : LevelPlay("Keep")
 {
     /// <summary>Where each stretch is fought, from the gate to the throne; the ground ones stand at 0, the raised at 1 m.</summary>
     private static readonly (string Name, float Height)[] Spots =
@@ -20,32 +20,10 @@ public sealed class KeepPlayTests : IDisposable
         ("Medic2", 0f), ("Assassin3", 1f), ("Assassin4", 1f), ("FinalArenaEntrance", 1f), ("FinalBossSpot", 1f),
     ];
 
-    private readonly HeadlessHost host = GameHost.Create(seed: 5);
-    private readonly NavigationSystem nav;
-    private readonly Vector3 start;
-
-    public KeepPlayTests()
-    {
-        host.LoadScene("Keep");
-        host.Step();
-        host.World.Find("Player")!.GetComponent<Health>()!.isInvinsible = true;
-        nav = host.World.GetSystem<NavigationSystem>();
-        start = host.World.Find("Player")!.Transform.Position;
-    }
-
-    public void Dispose() => host.Dispose();
-
-    private Vector3 At(string name) => host.World.Find(name)!.Transform.Position;
-
     [Fact]
     public void The_keep_runs_without_errors_or_warnings_while_the_hero_walks_into_the_bailey()
     {
-        host.World.Input.SetAxis("MoveY", 1f);
-        host.StepSeconds(6f);
-
-        Assert.Equal(0, host.World.ErrorCount);
-        Assert.Empty(host.LogLines.Lines.Where(l => l.Level >= Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message));
-        Assert.True(At("Player").Z > start.Z + 10f, "the hero did not get out of the approach");
+        AssertWalksInCleanly("the hero did not get out of the approach");
     }
 
     [Fact]

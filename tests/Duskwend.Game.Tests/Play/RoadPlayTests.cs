@@ -11,7 +11,7 @@ using Duskwend_AI;
 namespace Duskwend.Game.Tests.Play;
 
 /// <summary>The old road, laid from its ground plan, played headless.</summary>
-public sealed class RoadPlayTests : IDisposable
+public sealed class RoadPlayTests() : LevelPlay("Road")
 {
     /// <summary>Where each stretch is fought or used, from the start to the crossroads.</summary>
     private static readonly string[] Spots =
@@ -20,32 +20,10 @@ public sealed class RoadPlayTests : IDisposable
         "CartSpot1", "CartSpot2", "Medic1", "Cannon1", "CrossroadsBonfire", "ArenaDoor", "BossSpot",
     ];
 
-    private readonly HeadlessHost host = GameHost.Create(seed: 5);
-    private readonly NavigationSystem nav;
-    private readonly Vector3 start;
-
-    public RoadPlayTests()
-    {
-        host.LoadScene("Road");
-        host.Step();
-        host.World.Find("Player")!.GetComponent<Health>()!.isInvinsible = true;
-        nav = host.World.GetSystem<NavigationSystem>();
-        start = host.World.Find("Player")!.Transform.Position;
-    }
-
-    public void Dispose() => host.Dispose();
-
-    private Vector3 At(string name) => host.World.Find(name)!.Transform.Position;
-
     [Fact]
     public void The_road_runs_without_errors_or_warnings_while_the_hero_walks_up_it()
     {
-        host.World.Input.SetAxis("MoveY", 1f);
-        host.StepSeconds(6f);
-
-        Assert.Equal(0, host.World.ErrorCount);
-        Assert.Empty(host.LogLines.Lines.Where(l => l.Level >= Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message));
-        Assert.True(At("Player").Z > start.Z + 10f, "the hero did not get up the road");
+        AssertWalksInCleanly("the hero did not get up the road");
     }
 
     [Fact]
