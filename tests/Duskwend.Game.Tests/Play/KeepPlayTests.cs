@@ -133,17 +133,6 @@ public sealed class KeepPlayTests() : LevelPlay("Keep")
     [InlineData("TrapSpot3", "")]
     public void The_traps_on_the_way_hurt_the_hero_who_steps_on_them(string spot, string effect)
     {
-        var hero = host.World.Find("Player")!;
-        var health = hero.GetComponent<Health>()!;
-        health.isInvinsible = false;
-        var before = health.HealthPoints;
-
-        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(At(spot));
-        host.StepSeconds(0.5f);
-
-        Assert.True(health.HealthPoints < before, $"{spot}: {before} -> {health.HealthPoints}");
-        var status = hero.GetComponent<Player_States>()!;
-        Assert.Equal(effect == "burn", status.isBurning);
-        Assert.Equal(effect == "poison", status.isPoisoned);
+        AssertTrapHurts(spot, effect);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Navigation;
 using Duskwend.Game.Core;
+using Duskwend.Game.Player;
 
 namespace Duskwend.Game.Tests.Play;
 
@@ -44,5 +45,25 @@ public abstract class LevelPlay : IDisposable
         Assert.Equal(0, host.World.ErrorCount);
         Assert.Empty(host.LogLines.Lines.Where(l => l.Level >= Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message));
         Assert.True(At("Player").Z > start.Z + 10f, stuck);
+    }
+
+    /// <summary>
+    /// Sets the hero, now hurtable, on a trap's spot: half a second later he has lost health and carries the
+    /// trap's effect ("burn", "poison" or none) and no other.
+    /// </summary>
+    protected void AssertTrapHurts(string spot, string effect)
+    {
+        var hero = host.World.Find("Player")!;
+        var health = hero.GetComponent<Health>()!;
+        health.isInvinsible = false;
+        var before = health.HealthPoints;
+
+        hero.GetComponent<CharacterLocomotion>()!.MoveToPosition(At(spot));
+        host.StepSeconds(0.5f);
+
+        Assert.True(health.HealthPoints < before, $"{spot}: {before} -> {health.HealthPoints}");
+        var status = hero.GetComponent<Player_States>()!;
+        Assert.Equal(effect == "burn", status.isBurning);
+        Assert.Equal(effect == "poison", status.isPoisoned);
     }
 }
