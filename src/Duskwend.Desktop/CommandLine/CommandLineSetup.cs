@@ -58,6 +58,12 @@ internal static class CommandLineSetup
             CustomParser = ParseScreen,
         };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines and the window library's own information." };
+        var thermalLevel = new Option<Engine.Device.ThermalWarningLevel?>("--thermal-level")
+        {
+            Description = $"Act as if the device reported this thermal warning: 0 none, 1 throttling soon (the quality drops to level 1), 2 throttling (level 0); else {Device.ThermalSetup.EnvironmentVariable}, else the device's own sensors.",
+            HelpName = "N",
+            CustomParser = r => ParseThermalLevel(r),
+        };
 
         screenshot.Validators.Add(r =>
         {
@@ -70,7 +76,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel,
         };
         root.Validators.Add(r =>
         {
@@ -99,6 +105,7 @@ internal static class CommandLineSetup
             CheckContent = result.GetValue(checkContent),
             Verbose = result.GetValue(verbose),
             Show = result.GetValue(show),
+            ThermalLevel = result.GetValue(thermalLevel),
         }));
         return root;
     }
@@ -194,6 +201,18 @@ internal static class CommandLineSetup
 
         // The names list every value but None, in the enum's order.
         return Enum.GetValues<ShownScreen>()[index + 1];
+    }
+
+    private static Engine.Device.ThermalWarningLevel? ParseThermalLevel(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var level = Engine.Device.InjectedThermalLevel.Parse(text);
+        if (level is null)
+        {
+            r.AddError($"--thermal-level takes 0, 1 or 2, not '{text}'.");
+        }
+
+        return level;
     }
 
     private static int? ParseWhole(ArgumentResult r, string name, int min, int max, string takes)

@@ -48,6 +48,9 @@ internal sealed record DesktopOptions
     /// <summary>A screen of the game opened once the scene is running, for pictures of it.</summary>
     public ShownScreen Show { get; init; }
 
+    /// <summary>A thermal warning level (0 to 2) the device seems to report from the start, or null for its own sensors.</summary>
+    public Engine.Device.ThermalWarningLevel? ThermalLevel { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

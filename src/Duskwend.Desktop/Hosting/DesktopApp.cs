@@ -113,6 +113,7 @@ internal sealed class DesktopApp
             return ContentCheckRun.Run(world, log);
         }
 
+        Device.ThermalSetup.Install(world, options.ThermalLevel, Environment.GetEnvironmentVariable(Device.ThermalSetup.EnvironmentVariable));
         PreparedScene prepared;
         try
         {

@@ -183,6 +183,25 @@ public sealed class PlayerSettings : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Lowers the quality to a row of the table for the rest of this run, because the device asked for less
+    /// work: a level at or above the one in use changes nothing, so this never raises it. The expensive settings
+    /// wait (no shadow map rebuilt while the device is hot), the row's shadows follow when it has none, and the
+    /// player's own choice stays stored, so the next start begins from it again.
+    /// </summary>
+    public void LowerQuality(int level)
+    {
+        level = Math.Clamp(level, 0, Quality.Levels.Count - 1);
+        if (level >= Quality.Level)
+        {
+            return;
+        }
+
+        Quality.SetQualityLevel(level, applyExpensiveChanges: false);
+        shadows &= Quality.Applied.Shadows;
+        Version++;
+    }
+
     /// <summary>The quality table.</summary>
     public QualitySettings Quality => World.GetSystem<QualitySettings>();
 
