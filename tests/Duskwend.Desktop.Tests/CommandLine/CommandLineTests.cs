@@ -71,6 +71,8 @@ public sealed class CommandLineTests
     [InlineData("--windowed --fullscreen", "cannot both be given")]
     [InlineData("--seed many", "--seed takes a whole number, not 'many'.")]
     [InlineData("--show inventory", "--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles, hazards, busy, boss-intro, boss-fight, quest-log or ending, not 'inventory'.")]
+    [InlineData("--thermal-level 3", "--thermal-level takes 0, 1 or 2, not '3'.")]
+    [InlineData("--thermal-level hot", "--thermal-level takes 0, 1 or 2, not 'hot'.")]
     [InlineData("--bogus", "--bogus")]
     public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
     {
