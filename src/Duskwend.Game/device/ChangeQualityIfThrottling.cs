@@ -25,7 +25,7 @@ public sealed class ChangeQualityIfThrottling : Component
     public GameOptimization? gameOptimization { get; private set; }
 
     /// <summary>Drops the quality to its lowest level. Nothing in the game calls it; it is there for a check by hand.</summary>
-    public void CheckThrottling() => settings.LowerQuality(ThrottlingLevel);
+    public void CheckThrottling() => Lower(ThrottlingLevel, "is too hot");
 
     protected override void OnCreate()
     {
@@ -38,7 +38,22 @@ public sealed class ChangeQualityIfThrottling : Component
         gameOptimization?.ThrottlingEvent.Subscribe(GameOptimization_ThrottlingEvent);
     }
 
-    private void GameOptimization_OnThrottlingImminentEvent(object sender) => settings.LowerQuality(ImminentLevel);
+    private void GameOptimization_OnThrottlingImminentEvent(object sender) => Lower(ImminentLevel, "is getting hot");
 
-    private void GameOptimization_ThrottlingEvent(object sender) => settings.LowerQuality(ThrottlingLevel);
+    private void GameOptimization_ThrottlingEvent(object sender) => Lower(ThrottlingLevel, "is too hot");
+
+    /// <summary>The player is told once per drop, or the coarser picture would look like a fault of the game.</summary>
+    private void Lower(int level, string why)
+    {
+        var before = settings.QualityLevel;
+        settings.LowerQuality(level);
+        if (settings.QualityLevel == before)
+        {
+            return;
+        }
+
+        var name = settings.Quality.Current.Name;
+        World.Log.Info($"Thermal warning: the device {why}; quality {settings.Quality.Levels[before].Name} lowered to {name}.");
+        World.Notices.Post($"Your device {why}: graphics quality lowered to {name}.");
+    }
 }

@@ -59,6 +59,16 @@ public sealed class ThermalQualityTests : IDisposable
         }
 
         Assert.Equal(expected, string.Join(' ', qualities));
+        // One notice per drop, none for a warning that changes nothing.
+        var drops = 0;
+        var last = chosen.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var q in qualities)
+        {
+            drops += q != last ? 1 : 0;
+            last = q;
+        }
+
+        Assert.Equal(drops, host.World.Notices.Count);
         Assert.Equal(stored, host.World.Preferences.GetInt(PlayerSettings.QualityKey, -1));
         if (settings.QualityLevel == 0 && chosen > 0)
         {
@@ -124,5 +134,6 @@ public sealed class ThermalQualityTests : IDisposable
         Report(2);
         Assert.Equal("Low", Shown("QualityButton"));
         Assert.Equal("Off", Shown("ShadowsButton"));
+        Assert.Equal("Your device is too hot: graphics quality lowered to Low.", host.World.Notices[0].Text);
     }
 }
