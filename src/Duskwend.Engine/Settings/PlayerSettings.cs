@@ -37,7 +37,7 @@ public enum BindingDevice
 
 /// <summary>
 /// The player's settings, kept in the preference store (keys below) and applied the moment they change:
-/// the game reads its own (block mode, quality level) from here, and the program reads the rest (display
+/// the game reads its own (block mode, quality level, run timer) from here, and the program reads the rest (display
 /// mode, vsync, frame cap, scales, shadows, brightness, bindings) whenever <see cref="Version"/> moves, so a
 /// change shows in the frame it is made without anything polling the file. Values are checked as they are
 /// read and written: a stored value of the wrong kind or out of range falls back to the default with a log
@@ -69,6 +69,9 @@ public sealed class PlayerSettings : EngineSystem
     /// <summary>Preference key (string: Hold, Toggle).</summary>
     public const string BlockModeKey = "controls.blockMode";
 
+    /// <summary>Preference key (int 0 or 1): the run timer in the HUD.</summary>
+    public const string RunTimerKey = "hud.runTimer";
+
     /// <summary>Prefix of the keyboard overrides: "input.keys.Roll" holds the key names, comma separated.</summary>
     public const string KeysPrefix = "input.keys.";
 
@@ -96,6 +99,7 @@ public sealed class PlayerSettings : EngineSystem
     private float uiScale = 1f;
     private float brightness = 1f;
     private BlockMode blockMode;
+    private bool runTimer;
 
     /// <summary>Moves on every change of any setting or binding; readers apply what they hold when it differs.</summary>
     public int Version { get; private set; }
@@ -163,6 +167,13 @@ public sealed class PlayerSettings : EngineSystem
     {
         get => blockMode;
         set => Change(ref blockMode, value, () => prefs.SetString(BlockModeKey, value.ToString()));
+    }
+
+    /// <summary>Whether the HUD shows the run's time; off until the player asks for it.</summary>
+    public bool ShowRunTimer
+    {
+        get => runTimer;
+        set => Change(ref runTimer, value, () => prefs.SetInt(RunTimerKey, value ? 1 : 0));
     }
 
     /// <summary>The row of the quality table in use; setting it applies it to <see cref="QualitySettings"/> at once.</summary>
@@ -334,6 +345,7 @@ public sealed class PlayerSettings : EngineSystem
         uiScale = ReadFloat(UiScaleKey, MinUiScale, MaxUiScale, 1f);
         brightness = ReadFloat(BrightnessKey, MinBrightness, MaxBrightness, 1f);
         blockMode = ReadEnum(BlockModeKey, BlockMode.Hold);
+        runTimer = ReadFlag(RunTimerKey, false);
         Capture.Owner = this;
         if (prefs.HasKey(QualityKey))
         {

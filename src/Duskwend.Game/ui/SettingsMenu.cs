@@ -10,7 +10,7 @@ namespace Duskwend.Game.UI;
 
 /// <summary>
 /// The settings page: the two volumes of the sound manager, the picture (display mode, vsync, frame cap,
-/// quality, shadows, interface size, brightness) and the controls (block held or toggled, every action's key
+/// quality, shadows, interface size, brightness, the run timer) and the controls (block held or toggled, every action's key
 /// and pad button, rebound by pressing the new one). Each change is stored and applied at once through
 /// <see cref="PlayerSettings"/>; the program picks the picture's and the bindings' changes up in the same
 /// frame. Choice buttons show their value in a child label named "Value"; each binding row is a child of
@@ -44,6 +44,7 @@ public sealed class SettingsMenu : Component
     public UIButton? shadowsButton;
     public UIButton? uiScaleButton;
     public UIButton? blockModeButton;
+    public UIButton? runTimerButton;
 
     public UIButton? audioTab;
     public UIButton? videoTab;
@@ -132,6 +133,8 @@ public sealed class SettingsMenu : Component
 
     public void NextUiScale() => settings.UiScale = Next(PlayerSettings.UiScales, settings.UiScale);
 
+    public void ToggleRunTimer() => settings.ShowRunTimer = !settings.ShowRunTimer;
+
     public void ToggleBlockMode() => settings.BlockMode = settings.BlockMode == BlockMode.Hold ? BlockMode.Toggle : BlockMode.Hold;
 
     /// <summary>Every action back to the bindings file's keys and buttons.</summary>
@@ -175,6 +178,7 @@ public sealed class SettingsMenu : Component
         Wire(shadowsButton, ToggleShadows);
         Wire(uiScaleButton, NextUiScale);
         Wire(blockModeButton, ToggleBlockMode);
+        Wire(runTimerButton, ToggleRunTimer);
         Wire(audioTab, ShowAudio);
         Wire(videoTab, ShowVideo);
         Wire(controlsTab, ShowControls);
@@ -290,6 +294,7 @@ public sealed class SettingsMenu : Component
         SetValue(shadowsButton, settings.Shadows ? "On" : "Off");
         SetValue(uiScaleButton, string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(settings.UiScale * 100f)} %"));
         SetValue(blockModeButton, settings.BlockMode == BlockMode.Hold ? "Hold" : "Toggle");
+        SetValue(runTimerButton, settings.ShowRunTimer ? "On" : "Off");
         brightnessSlider?.SetValueWithoutNotify(settings.Brightness);
         SetValue(brightnessSlider, settings.Brightness.ToString("0.00", CultureInfo.InvariantCulture));
 
