@@ -99,6 +99,7 @@ public sealed class SettingsPageTests : IDisposable
         { "VideoPanel/QualityButton", PlayerSettings.QualityKey, "Low", "0" },
         { "VideoPanel/ShadowsButton", PlayerSettings.ShadowsKey, "Off", "0" },
         { "VideoPanel/UiScaleButton", PlayerSettings.UiScaleKey, "125 %", "1.25" },
+        { "VideoPanel/RunTimerButton", PlayerSettings.RunTimerKey, "On", "1" },
         { "ControlsPanel/BlockModeButton", PlayerSettings.BlockModeKey, "Toggle", "Toggle" },
     };
 
