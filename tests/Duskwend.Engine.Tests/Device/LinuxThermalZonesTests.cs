@@ -111,6 +111,28 @@ public sealed class LinuxThermalZonesTests : IDisposable
     }
 
     [Fact]
+    public void Zones_linked_in_as_the_kernel_links_them_are_found_in_its_order()
+    {
+        // /sys/class/thermal holds links to the zones' devices, not folders of its own.
+        var devices = Path.Combine(root, "devices");
+        foreach (var n in new[] { 10, 2 })
+        {
+            var device = Directory.CreateDirectory(Path.Combine(devices, $"zone{n}")).FullName;
+            File.WriteAllText(Path.Combine(device, "temp"), n == 10 ? "61000\n" : "30000\n");
+            File.WriteAllText(Path.Combine(device, "trip_point_0_type"), "passive\n");
+            File.WriteAllText(Path.Combine(device, "trip_point_0_temp"), "60000\n");
+            Directory.CreateSymbolicLink(Path.Combine(root, $"thermal_zone{n}"), device);
+        }
+
+        var zones = LinuxThermalZones.Open(root)!;
+
+        Assert.Equal(["thermal_zone2", "thermal_zone10"], zones.Zones.Select(z => z.Name));
+        Assert.True(zones.TryRead(out var metrics));
+        Assert.Equal(ThermalWarningLevel.Throttling, metrics.WarningLevel);
+        Assert.Equal("2 thermal zones under " + root, zones.Description);
+    }
+
+    [Fact]
     public void A_zone_that_breaks_or_goes_after_opening_is_no_reading_and_the_rest_still_read()
     {
         Zone(0, "50000\n", ("passive", "60000"));
