@@ -35,7 +35,7 @@ public sealed class RunRecord
             record.runTime = 0d;
         }
 
-        record.runSplits.RemoveAll(static s => s is null || !double.IsFinite(s.time));
+        record.runSplits.RemoveAll(static s => s is null || s.level is null || !double.IsFinite(s.time));
         return record;
     }
 

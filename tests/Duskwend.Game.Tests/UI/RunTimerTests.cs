@@ -155,6 +155,7 @@ public sealed class RunTimerTests : IDisposable
         { """{"runTime":-3}""", 0d },
         { """{"runTime":"soon"}""", 0d },
         { "{\"runTime\":12", 0d },
+        { """{"runTime":7,"runSplits":[null,{"level":null,"time":3},{"level":"SewersScene","time":5}]}""", 7d },
     };
 
     [Theory]
@@ -168,6 +169,7 @@ public sealed class RunTimerTests : IDisposable
 
         var host = Start("SewersScene");
         Assert.Equal(expected, Timer(host).Seconds, 1);
+        Assert.All(Timer(host).Splits, s => Assert.Equal("SewersScene", s.level));
     }
 
     [Fact]
