@@ -23,7 +23,7 @@ public sealed class InGameShopUI : Component
     /// <summary>The description panel of the chosen boost.</summary>
     public CanvasGroup? theDescriptionCanvasGroup;
 
-    /// <summary>The bonfire's own menu, hidden while the shop is open.</summary>
+    /// <summary>The bonfire's own menu, hidden while the shop is open; the level's bonfire menu when not set.</summary>
     public CanvasGroup? mainBonFireCanvas;
 
     /// <summary>The shop page.</summary>
@@ -96,6 +96,7 @@ public sealed class InGameShopUI : Component
 
     protected override void OnStart()
     {
+        mainBonFireCanvas ??= BonFireMenu.Instance?.fireMenu;
         wallet = CoinContainer.Instance;
         wallet?.OnMoneyAmountChanged.Subscribe(this, _ => RefreshCoins());
         wallet?.OnCantSpendMoney.Subscribe(this, _ => ShowNoMoney());
@@ -168,6 +169,9 @@ public sealed class InGameShopUI : Component
 
     private void BonFireMenu_OnSit(object sender)
     {
+        // A rest opens on the bonfire's own menu, whatever page was left open.
+        CanvasGroupToggle.Set(shopCanvas, false);
+        CanvasGroupToggle.Set(cantSpendMoneyCG, false);
         RefreshCoins();
         CanvasGroupToggle.Set(theDescriptionCanvasGroup, false);
         foreach (var indicator in indicators)

@@ -67,6 +67,7 @@ public sealed class LocalAdvertising : AdvertisingProvider
     private bool ended;
     private int shownSecond = -1;
     private string[] secondTexts = [];
+    private string secondPrefix = "";
 
     private struct PendingLoad
     {
@@ -256,18 +257,19 @@ public sealed class LocalAdvertising : AdvertisingProvider
         }
 
         shownSecond = second;
-        SetText(countdownText, ended ? (showing?.Kind == AdKind.Rewarded ? "Reward earned" : "You may close this") : SecondText(second));
+        SetText(countdownText, ended ? (showing?.Kind == AdKind.Rewarded ? "Reward earned" : "You may close this") : SecondText(showing?.Kind == AdKind.Rewarded ? "Reward in " : "Closes in ", second));
     }
 
-    // Built once per length of break, so the countdown itself allocates nothing.
-    private string SecondText(int second)
+    // Built once per kind and length of break, so the countdown itself allocates nothing.
+    private string SecondText(string prefix, int second)
     {
-        if (second >= secondTexts.Length)
+        if (second >= secondTexts.Length || !ReferenceEquals(prefix, secondPrefix))
         {
+            secondPrefix = prefix;
             var texts = new string[second + 1];
             for (var i = 0; i < texts.Length; i++)
             {
-                texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                texts[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
             }
 
             secondTexts = texts;

@@ -79,7 +79,7 @@ public sealed class CharacterPageTests : IDisposable
     }
 
     [Fact]
-    public void An_unbought_skin_shows_its_price_and_a_lock_and_cannot_be_selected_or_bought_yet()
+    public void An_unbought_skin_shows_its_price_and_a_lock_and_is_refused_with_a_message_when_the_coins_fall_short()
     {
         var page = Page();
         var save = host!.World.FindObjectOfType<LocalSave>()!;
@@ -96,7 +96,8 @@ public sealed class CharacterPageTests : IDisposable
         Assert.False(save.data.skinsBought["FemaleSkin"]);
         Assert.Equal(35, save.data.moneyAmount);
         Assert.Equal(before, File.ReadAllText(save.path));
-        Assert.Equal(Character_SelectMenu.NotForSaleYet, page.statusText!.Text);
+        Assert.Equal(string.Format(Character_SelectMenu.NotEnoughCoinsLine, 40, 35), page.statusText!.Text);
+        Assert.Equal("Buy", page.buyText.Text);
     }
 
     [Fact]
