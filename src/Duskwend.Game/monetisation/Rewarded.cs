@@ -227,6 +227,9 @@ public sealed class Rewarded : Component
 
     private void GiveUpWaiting(string why)
     {
+        // The next request asks again instead of waiting on a load that may never answer; should this one
+        // still come in, it is kept for that request.
+        loading = false;
         waitingToShow = false;
         Provider()?.SetWaiting(false);
         Log.Error(why);

@@ -101,6 +101,29 @@ public sealed class CharacterPageTests : IDisposable
     }
 
     [Fact]
+    public void An_affordable_skin_is_bought_with_every_coin_it_costs_and_then_reads_select()
+    {
+        var world = Start("MainMenu_Scene", RufusBought.Replace("\"moneyAmount\":35", "\"moneyAmount\":45")).World;
+        var page = world.FindObjectOfType<Character_SelectMenu>()!;
+        var save = world.FindObjectOfType<LocalSave>()!;
+        page.Next();
+        page.Next();
+        page.Next();
+        Assert.Equal(45, page.characterDescriptions[3].price);
+
+        page.BuyOrSelect();
+
+        Assert.Equal(0, Duskwend.Game.Monetisation.CoinContainer.Instance!.MoneyAmount);
+        Assert.Contains("\"moneyAmount\":0,", File.ReadAllText(save.path));
+        Assert.Contains("\"Hermit\":true", File.ReadAllText(save.path));
+        Assert.Contains("\"Rufus\":true", File.ReadAllText(save.path));
+        Assert.True(page.shouldSelect);
+        Assert.Equal("Select", page.buyText!.Text);
+        Assert.Equal(Character_SelectMenu.BoughtLine, page.statusText!.Text);
+        Assert.Equal(0, save.data.selectedCharacter);
+    }
+
+    [Fact]
     public void The_hero_in_a_level_wears_the_selected_skin_and_every_skin_comes_off_cleanly()
     {
         var world = Start("SewersScene", RufusBought.Replace("\"selectedCharacter\":0", "\"selectedCharacter\":2")).World;
