@@ -115,6 +115,22 @@ public sealed class CoinsInLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_boss_felled_pays_its_coins_once()
+    {
+        using var arena = GameHost.Create(seed: 5);
+        arena.LoadScene("BossArenaTest");
+        arena.Step(2);
+        var boss = arena.World.FindObjectOfType<Duskwend_AI.Boss>()!.GetHealth();
+        var before = arena.World.FindObjectOfType<CoinContainer>()!.MoneyAmount;
+
+        boss.TakeDamage(boss.HealthPoints + 1f, false, null);
+        boss.TakeDamage(10f, false, null);
+        arena.Step();
+
+        Assert.Equal(before + 15, arena.World.FindObjectOfType<CoinContainer>()!.MoneyAmount);
+    }
+
+    [Fact]
     public void The_banner_strip_shows_while_the_pause_menu_is_open_and_goes_with_the_resume()
     {
         var pause = PauseMenu.Instance!;
