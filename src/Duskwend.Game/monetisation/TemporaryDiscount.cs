@@ -66,6 +66,7 @@ public sealed class TemporaryDiscount : Component
     protected override void OnStart()
     {
         discountTimer = Math.Max(0f, maximumDiscountTime);
+        visualTimer?.Prepare(discountTimer);
         exclusiveDiscountText?.SetActive(false);
         BonFireMenu.Instance?.OnSit.Subscribe(BonFireMenu_OnSit);
     }

@@ -8,7 +8,29 @@ public sealed class VisualTimer : Component
 {
     public UILabel? timeText;
 
+    /// <summary>The longest time whose texts are kept ready (100 minutes).</summary>
+    public const int MaxPreparedSeconds = 6000;
+
     private long shown = -1;
+    private string[] prepared = [];
+
+    /// <summary>Makes every text up to the time ready now, so a countdown over it allocates nothing while it runs.</summary>
+    public void Prepare(float longestTime)
+    {
+        var count = (int)Math.Min(WholeSeconds(longestTime), MaxPreparedSeconds) + 1;
+        if (count <= prepared.Length)
+        {
+            return;
+        }
+
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            texts[i] = Format(i);
+        }
+
+        prepared = texts;
+    }
 
     /// <summary>
     /// Shows the time: below zero as 0, above it rounded up to the next whole second (so the last second
@@ -23,7 +45,7 @@ public sealed class VisualTimer : Component
         }
 
         shown = whole;
-        timeText.Text = Format(whole);
+        timeText.Text = whole < prepared.Length ? prepared[whole] : Format(whole);
     }
 
     /// <summary>The whole seconds a time shows as.</summary>
