@@ -135,6 +135,7 @@ public sealed class LocalAdvertising : AdvertisingProvider
         skipButton?.Object.SetActive(true);
         closeButton?.Object.SetActive(false);
         UpdateCountdown();
+        Log.Info($"Local advertising: a {ad.Kind} break of {length:0.#} s for {ad.UnitId} is on the screen.");
         ad.OnFullScreenContentOpened.Raise(ad);
         ad.OnImpressionRecorded.Raise(ad);
     }
@@ -150,6 +151,7 @@ public sealed class LocalAdvertising : AdvertisingProvider
             return;
         }
 
+        Log.Info(ended ? "Local advertising: the break was closed after its end." : "Local advertising: the break was closed before its end.");
         showing = null;
         reward = null;
         ad.IsShowing = false;
@@ -218,6 +220,7 @@ public sealed class LocalAdvertising : AdvertisingProvider
         if (banner is not null && bannerDue >= 0 && bannerDue <= now)
         {
             bannerDue = -1;
+            Log.Info($"Local advertising: the banner for {banner.UnitId} is filled.");
             CanvasGroupToggle.Set(bannerStrip, true);
         }
 
@@ -235,6 +238,7 @@ public sealed class LocalAdvertising : AdvertisingProvider
 
         remaining = 0f;
         ended = true;
+        Log.Info("Local advertising: the break ran to its end.");
         UpdateCountdown();
         skipButton?.Object.SetActive(false);
         closeButton?.Object.SetActive(true);
