@@ -37,7 +37,7 @@ public sealed class CoinScreensSmokeTests(ITestOutputHelper output) : IDisposabl
 
         var corner = PictureChecks.MeanColour(image, 20, 600, 200, 700);
         Assert.True(PictureChecks.MeanLuma(image, 20, 600, 200, 700) < 20, $"the level shows through the break: {corner}");
-        var bar = PictureChecks.MeanColour(image, 380, 418, 480, 426);
+        var bar = PictureChecks.MeanColour(image, 380, 411, 480, 416);
         Assert.True(bar.R > bar.B + 60, $"no amber countdown bar: {bar}");
         var title = PictureChecks.EdgesPerRow(image, 470, 185, 810, 220, 40);
         Assert.True(title > 6, $"no title over the card ({title:F1} edges per row)");
