@@ -73,8 +73,7 @@ public sealed class InGameShopUI : Component
     /// <summary>Back to the bonfire's menu.</summary>
     public void CloseShop()
     {
-        CanvasGroupToggle.Set(shopCanvas, false);
-        CanvasGroupToggle.Set(cantSpendMoneyCG, false);
+        HidePages();
         CanvasGroupToggle.Set(mainBonFireCanvas, true);
     }
 
@@ -111,6 +110,9 @@ public sealed class InGameShopUI : Component
         closeButton?.AddListener(CloseShop);
         closeTheNoMoneyButton?.AddListener(CloseNoMoney);
         BonFireMenu.Instance?.OnSit.Subscribe(BonFireMenu_OnSit);
+
+        // Fallen by the fire, he must not shop from under the death screen.
+        boostShop?.GetPlayerTemporaryEffects()?.GetComponent<Core.Health>()?.OnDead.Subscribe(this, _ => HidePages());
         CanvasGroupToggle.Set(shopCanvas, false);
         CanvasGroupToggle.Set(cantSpendMoneyCG, false);
         CanvasGroupToggle.Set(theDescriptionCanvasGroup, false);
@@ -170,8 +172,7 @@ public sealed class InGameShopUI : Component
     private void BonFireMenu_OnSit(object sender)
     {
         // A rest opens on the bonfire's own menu, whatever page was left open.
-        CanvasGroupToggle.Set(shopCanvas, false);
-        CanvasGroupToggle.Set(cantSpendMoneyCG, false);
+        HidePages();
         RefreshCoins();
         CanvasGroupToggle.Set(theDescriptionCanvasGroup, false);
         foreach (var indicator in indicators)
@@ -183,6 +184,12 @@ public sealed class InGameShopUI : Component
         {
             button.interactable = true;
         }
+    }
+
+    private void HidePages()
+    {
+        CanvasGroupToggle.Set(shopCanvas, false);
+        CanvasGroupToggle.Set(cantSpendMoneyCG, false);
     }
 
     private void RefreshCoins()

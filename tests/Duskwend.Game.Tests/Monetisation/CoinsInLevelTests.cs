@@ -112,6 +112,11 @@ public sealed class CoinsInLevelTests : IDisposable
         Assert.True(Shown(Hud + "FireMenu"));
         Click(Hud + "FireMenu/ShopButton");
         Assert.True(host.World.Find(Hud + "BoostShop/ShopPage/Tile3")!.GetComponent<UIButton>()!.IsInteractable);
+
+        // Fallen with the shop open, the death screen is not shopped from.
+        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        host.Step();
+        Assert.False(Shop.IsOpen);
     }
 
     [Fact]
