@@ -186,6 +186,10 @@ public sealed class PlayerDeath : Component
 
         KillFades();
         health.Revive();
+
+        // The revive adds the maximum to what the killing blow left; after a heavy blow that is little or
+        // nothing, and a hero who stood up on the spot must not stand at death's door.
+        health.HealToMax();
         ToggleCG(blackScreen, false);
     }
 

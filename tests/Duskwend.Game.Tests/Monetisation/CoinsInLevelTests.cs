@@ -49,7 +49,8 @@ public sealed class CoinsInLevelTests : IDisposable
         var souls = hero.GetComponent<Experience>()!;
         souls.AddXP(250);
         var fell = hero.Transform.Position;
-        heroHealth.TakeDamage(heroHealth.HealthPoints + 1f, false, null);
+        // A blow far past his health: standing up on the spot must still be at full health.
+        heroHealth.TakeDamage(heroHealth.HealthPoints + heroHealth.GetMaxHealth(), false, null);
         host.StepSeconds(1f);
         Assert.True(Shown(Hud + "DeathScreen/ReviveForAdButton"));
 
@@ -66,6 +67,7 @@ public sealed class CoinsInLevelTests : IDisposable
         Click("Advertising/BreakPanel/Card/Close");
 
         Assert.False(heroHealth.IsDead());
+        Assert.Equal(heroHealth.GetMaxHealth(), heroHealth.HealthPoints);
         Assert.Equal(250, souls.ExperiencePoints);
         Assert.Null(host.World.FindObjectOfType<ExperienceHolder>());
         Assert.True(Vector3.Distance(fell, hero.Transform.Position) < 0.5f, $"he stood up at {hero.Transform.Position}, not where he fell at {fell}");
