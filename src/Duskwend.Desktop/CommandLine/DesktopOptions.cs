@@ -107,4 +107,10 @@ internal enum ShownScreen
 
     /// <summary>The game's end: the closing sentences on the black screen.</summary>
     Ending,
+
+    /// <summary>The hero fallen and a revive asked for: the rewarded break counting down.</summary>
+    RewardedBreak,
+
+    /// <summary>Resting at the bonfire with its boost shop open and a boost chosen.</summary>
+    BoostShop,
 }

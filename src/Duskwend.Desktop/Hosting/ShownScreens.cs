@@ -90,6 +90,10 @@ internal static class ShownScreens
                 ending.StartCinematic();
                 ending.EndGameSequence();
                 return;
+            case ShownScreen.RewardedBreak when ShopScreens.AskForRevive(world):
+                return;
+            case ShownScreen.BoostShop when ShopScreens.OpenShop():
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

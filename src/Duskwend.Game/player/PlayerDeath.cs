@@ -13,8 +13,8 @@ namespace Duskwend.Game.Player;
 /// <summary>
 /// The hero's death screen: the screen goes black, "you died" fades in, then the two ways back. Reviving at
 /// the bonfire leaves the carried souls where he fell and rests there; the black hands over to the screen
-/// fader, which clears it with the cut to the bonfire. The revive after an advertisement waits for the
-/// advertising service: its button is shown but cannot be pressed.
+/// fader, which clears it with the cut to the bonfire. The revive after a rewarded break stands him up where
+/// he fell, souls and all, once the break ran to its end.
 /// </summary>
 [NeedsInScene(typeof(BonFireMenu), "revives the hero at the bonfire")]
 public sealed class PlayerDeath : Component
@@ -49,8 +49,17 @@ public sealed class PlayerDeath : Component
     /// <summary>The HUD hub the hero's health is taken from; the scene's when empty.</summary>
     public PlayerUI? playerUI;
 
+    /// <summary>The shared rewarded advertisement; the level's when empty.</summary>
+    public Monetisation.Rewarded? rewardedAd;
+
+    /// <summary>The advertising units; the data record "advertising/AdUnits" when not set.</summary>
+    public Monetisation.AdUnits? adUnits;
+
     private Health? playerHealth;
     private CharacterLocomotion? locomotion;
+
+    /// <summary>The revive's rewarded unit, a setting of the units record.</summary>
+    public string REVIVEUNIT_ID => adUnits?.reviveRewardUnit ?? "";
 
     /// <summary>The running world's death screen.</summary>
     public static PlayerDeath? Instance => World.Running?.Services.Get<PlayerDeath>();
@@ -96,9 +105,23 @@ public sealed class PlayerDeath : Component
         counter?.SetTextDirectly(0);
     }
 
-    /// <summary>The revive after a rewarded advertisement: not offered until the advertising service exists.</summary>
+    /// <summary>Asks for the revive's rewarded break; the hero stands up when it ran to its end.</summary>
     public void ReviveForAd()
     {
+        if (playerHealth is not { } health || !health.IsDead())
+        {
+            return;
+        }
+
+        if (Ad() is not { } ad)
+        {
+            World.Notices.Post(Monetisation.Rewarded.NoServiceNotice);
+            return;
+        }
+
+        ad.SetAdUnit(REVIVEUNIT_ID);
+        ad.LoadRewardedAd();
+        ad.ShowRewardedAd();
     }
 
     public static void ToggleCG(CanvasGroup? group, bool isOn) => CanvasGroupToggle.Set(group, isOn);
@@ -109,6 +132,7 @@ public sealed class PlayerDeath : Component
         playerUI ??= GetComponent<PlayerUI>() ?? World.FindObjectOfType<PlayerUI>();
         counter ??= World.FindObjectOfType<ExperienceCounter>();
         reviveForAdCG ??= reviveForAdButton?.GetComponent<CanvasGroup>();
+        adUnits ??= Monetisation.AdUnits.Of(World);
     }
 
     protected override void OnStart()
@@ -117,10 +141,8 @@ public sealed class PlayerDeath : Component
         locomotion = playerHealth?.GetComponent<CharacterLocomotion>();
         playerHealth?.OnDead.Subscribe(Health_OnDead);
         playerHealth?.OnRevived.Subscribe(Health_OnRevived);
-        if (reviveForAdButton is not null)
-        {
-            reviveForAdButton.interactable = false;
-        }
+        reviveForAdButton?.AddListener(ReviveForAd);
+        Ad()?.OnRewardedAdFinish.Subscribe(Rewarded_OnRewardedAdFinish);
 
         Hide();
     }
@@ -147,6 +169,38 @@ public sealed class PlayerDeath : Component
         ToggleCG(reviveForAdCG, false);
         ToggleCG(reviveButton, false);
         ToggleCG(youDied, false);
+    }
+
+    private void Rewarded_OnRewardedAdFinish(object sender, int amount)
+    {
+        // The coin button's breaks use another unit and revive nobody.
+        if (sender is not Monetisation.Rewarded ad || REVIVEUNIT_ID.Length == 0 || ad.AdUnitId != REVIVEUNIT_ID)
+        {
+            return;
+        }
+
+        if (playerHealth is not { } health || !health.IsDead())
+        {
+            return;
+        }
+
+        KillFades();
+        health.Revive();
+
+        // The revive adds the maximum to what the killing blow left; after a heavy blow that is little or
+        // nothing, and a hero who stood up on the spot must not stand at death's door.
+        health.HealToMax();
+        ToggleCG(blackScreen, false);
+    }
+
+    private Monetisation.Rewarded? Ad()
+    {
+        if (rewardedAd is null || rewardedAd.IsDestroyed)
+        {
+            rewardedAd = World.Services.Get<Monetisation.Rewarded>();
+        }
+
+        return rewardedAd;
     }
 
     private void ShowButtons()

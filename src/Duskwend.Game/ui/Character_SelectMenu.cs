@@ -8,13 +8,18 @@ namespace Duskwend.Game.UI;
 /// <summary>
 /// The main menu's character page: one model on the stage at a time, its name, words and price, and one
 /// button that reads "Select" for the default hero and bought skins and "Buy" for the rest. Skins are
-/// bought with coins, which the game does not hand out yet: until then "Buy" only says so, and nothing is
-/// spent or marked.
+/// bought with the wallet's coins; too few coins are refused with a line saying how many are missing.
 /// </summary>
 public sealed class Character_SelectMenu : Component
 {
-    /// <summary>What the status line says when a skin is asked for before coins can buy it.</summary>
-    public const string NotForSaleYet = "Coins do not change hands yet. This one waits for a later day.";
+    /// <summary>What the status line says when the coins do not reach the price ({0} the price, {1} the coins held).</summary>
+    public const string NotEnoughCoinsLine = "Not enough coins: this one costs {0} and you hold {1}.";
+
+    /// <summary>What the status line says once a skin is bought.</summary>
+    public const string BoughtLine = "Bought. Press Select to wear it.";
+
+    /// <summary>What the status line says where there is no wallet to pay from.</summary>
+    public const string NoWalletLine = "Coins cannot be counted here; nothing was bought.";
 
     /// <summary>What the status line says once a character is chosen.</summary>
     public const string SelectedLine = "Chosen. You will wear it from the next level on.";
@@ -77,7 +82,7 @@ public sealed class Character_SelectMenu : Component
         Show();
     }
 
-    /// <summary>Selects the character shown when it is the hero's or bought; otherwise says it cannot be bought yet.</summary>
+    /// <summary>Selects the character shown when it is the hero's or bought; otherwise buys it with coins when they reach its price.</summary>
     public void BuyOrSelect()
     {
         if (localSave is null)
@@ -88,7 +93,7 @@ public sealed class Character_SelectMenu : Component
 
         if (!shouldSelect)
         {
-            SetStatus(NotForSaleYet);
+            Buy(localSave);
             return;
         }
 
@@ -109,6 +114,35 @@ public sealed class Character_SelectMenu : Component
 
         var skin = characterIndex - 1;
         return skin < JsonData.SkinNames.Length && data.skinsBought.TryGetValue(JsonData.SkinNames[skin], out var bought) && bought;
+    }
+
+    private void Buy(LocalSave save)
+    {
+        if (index <= 0 || index >= characterDescriptions.Length || index - 1 >= JsonData.SkinNames.Length)
+        {
+            return;
+        }
+
+        if (Monetisation.CoinContainer.Instance is not { } wallet)
+        {
+            Log.Error("Character_SelectMenu: no coin wallet in the scene; nothing is bought.");
+            SetStatus(NoWalletLine);
+            return;
+        }
+
+        var price = characterDescriptions[index].price;
+        if (!wallet.TrySpendTheMoney(price))
+        {
+            SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotEnoughCoinsLine, price, wallet.MoneyAmount));
+            return;
+        }
+
+        // The wallet has just written its coins; read that back so the skin is marked on the record as it is now.
+        save.DeserializeData();
+        save.data.skinsBought[JsonData.SkinNames[index - 1]] = true;
+        save.SerializeData();
+        SetStatus(BoughtLine);
+        Show();
     }
 
     protected override void OnCreate()

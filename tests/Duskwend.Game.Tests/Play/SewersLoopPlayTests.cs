@@ -109,7 +109,7 @@ public sealed class SewersLoopPlayTests : IDisposable
 
         host.StepSeconds(1f);
         Assert.True(Shown("DeathScreen/Black") && Shown("DeathScreen/YouDied") && Shown("DeathScreen/ReviveButton"));
-        Assert.False(host.World.Find("MainCanvas/LoopHUD/DeathScreen/ReviveForAdButton")!.GetComponent<UIButton>()!.IsInteractable);
+        Assert.True(host.World.Find("MainCanvas/LoopHUD/DeathScreen/ReviveForAdButton")!.GetComponent<UIButton>()!.IsInteractable);
 
         Tap("Interact");
         Assert.False(heroHealth.IsDead());

@@ -79,7 +79,7 @@ public sealed class CharacterPageTests : IDisposable
     }
 
     [Fact]
-    public void An_unbought_skin_shows_its_price_and_a_lock_and_cannot_be_selected_or_bought_yet()
+    public void An_unbought_skin_shows_its_price_and_a_lock_and_is_refused_with_a_message_when_the_coins_fall_short()
     {
         var page = Page();
         var save = host!.World.FindObjectOfType<LocalSave>()!;
@@ -96,7 +96,31 @@ public sealed class CharacterPageTests : IDisposable
         Assert.False(save.data.skinsBought["FemaleSkin"]);
         Assert.Equal(35, save.data.moneyAmount);
         Assert.Equal(before, File.ReadAllText(save.path));
-        Assert.Equal(Character_SelectMenu.NotForSaleYet, page.statusText!.Text);
+        Assert.Equal(string.Format(Character_SelectMenu.NotEnoughCoinsLine, 40, 35), page.statusText!.Text);
+        Assert.Equal("Buy", page.buyText.Text);
+    }
+
+    [Fact]
+    public void An_affordable_skin_is_bought_with_every_coin_it_costs_and_then_reads_select()
+    {
+        var world = Start("MainMenu_Scene", RufusBought.Replace("\"moneyAmount\":35", "\"moneyAmount\":45")).World;
+        var page = world.FindObjectOfType<Character_SelectMenu>()!;
+        var save = world.FindObjectOfType<LocalSave>()!;
+        page.Next();
+        page.Next();
+        page.Next();
+        Assert.Equal(45, page.characterDescriptions[3].price);
+
+        page.BuyOrSelect();
+
+        Assert.Equal(0, Duskwend.Game.Monetisation.CoinContainer.Instance!.MoneyAmount);
+        Assert.Contains("\"moneyAmount\":0,", File.ReadAllText(save.path));
+        Assert.Contains("\"Hermit\":true", File.ReadAllText(save.path));
+        Assert.Contains("\"Rufus\":true", File.ReadAllText(save.path));
+        Assert.True(page.shouldSelect);
+        Assert.Equal("Select", page.buyText!.Text);
+        Assert.Equal(Character_SelectMenu.BoughtLine, page.statusText!.Text);
+        Assert.Equal(0, save.data.selectedCharacter);
     }
 
     [Fact]

@@ -103,6 +103,7 @@ public sealed class PauseMenu : Component
         Paused = true;
         CanvasGroupToggle.Set(mainCanvas, false);
         Show(pauseMenu, true);
+        Monetisation.Banner.Instance?.LoadAd();
         World.Time.TimeScale = 0f;
     }
 
@@ -127,6 +128,7 @@ public sealed class PauseMenu : Component
         Show(achievementsMenu, false);
         Show(leaveConfirm, false);
         leaving = Leaving.None;
+        Monetisation.Banner.Instance?.DestroyAd();
         World.Time.TimeScale = 1f;
     }
 
