@@ -104,4 +104,7 @@ internal enum ShownScreen
 
     /// <summary>The game's end: the closing sentences on the black screen.</summary>
     Ending,
+
+    /// <summary>The village's reservoir with its choice window open before the hero.</summary>
+    Reservoir,
 }

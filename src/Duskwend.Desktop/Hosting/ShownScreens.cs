@@ -90,6 +90,8 @@ internal static class ShownScreens
                 ending.StartCinematic();
                 ending.EndGameSequence();
                 return;
+            case ShownScreen.Reservoir when world.FindWithTag("Player") is { } hero && VillageScreens.OpenChoice(world, hero):
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

@@ -70,7 +70,7 @@ public sealed class CommandLineTests
     [InlineData("--ui-scale big", "--ui-scale takes a number from 0.5 to 3, not 'big'.")]
     [InlineData("--windowed --fullscreen", "cannot both be given")]
     [InlineData("--seed many", "--seed takes a whole number, not 'many'.")]
-    [InlineData("--show inventory", "--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles, hazards, busy, boss-intro, boss-fight, quest-log or ending, not 'inventory'.")]
+    [InlineData("--show inventory", "--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles, hazards, busy, boss-intro, boss-fight, quest-log, ending or reservoir, not 'inventory'.")]
     [InlineData("--bogus", "--bogus")]
     public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
     {

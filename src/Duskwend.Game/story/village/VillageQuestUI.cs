@@ -6,7 +6,7 @@ using Duskwend.Game.Interactables;
 namespace Duskwend.Game.Story;
 
 /// <summary>The reservoir's choice window: two buttons, mend or break; either one closes it and shows the way out.</summary>
-public sealed class VillageQuestUI : Component
+public sealed class VillageQuestUI : Component, IContentCheck
 {
     /// <summary>The window, hidden after a choice.</summary>
     public SceneObject? parentObject;
@@ -23,8 +23,22 @@ public sealed class VillageQuestUI : Component
     [Required]
     public UIButton? destroyButton;
 
-    [Required]
+    /// <summary>The reservoir the buttons choose for; set in the scene that places the window.</summary>
     public Village_Reservoir? village_Reservoir;
+
+    /// <summary>What the window says about the choice, as a data record.</summary>
+    public TextObject? prompt;
+
+    /// <summary>The label the prompt is shown in.</summary>
+    public UILabel? promptText;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (check.IsSceneCheck && village_Reservoir is null)
+        {
+            check.Error(nameof(village_Reservoir), "the choice window's buttons need the reservoir they choose for");
+        }
+    }
 
     /// <summary>Mends the reservoir, as the fix button does.</summary>
     public void Fix()
@@ -44,6 +58,11 @@ public sealed class VillageQuestUI : Component
 
     protected override void OnStart()
     {
+        if (promptText is not null && prompt is not null)
+        {
+            promptText.Text = prompt.GetText();
+        }
+
         fixButton?.AddListener(Fix);
         destroyButton?.AddListener(Destroy);
     }
