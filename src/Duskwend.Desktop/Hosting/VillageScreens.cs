@@ -17,7 +17,7 @@ internal static class VillageScreens
         }
 
         // The volume's near end: the sluice and its wheel stand above the hero on the screen, clear of the window.
-        var near = new Vector3(volume.center.X, 0f, volume.center.Z - volume.size.Z * 0.35f);
+        var near = new Vector3(volume.center.X - volume.size.X * 0.3f, 0f, volume.center.Z - volume.size.Z * 0.3f);
         hero.GetComponent<CharacterLocomotion>()?.MoveToPosition(reservoir.Transform.TransformPoint(near));
         return true;
     }
