@@ -135,6 +135,29 @@ public sealed class VillagePlayTests() : LevelPlay("Village")
         Assert.IsType(fix ? typeof(FemaleKnight) : typeof(Butcher), boss);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_chief_keeps_the_quest_taken_from_him_when_he_takes_up_arms_and_pays_only_for_a_broken_reservoir(bool fix)
+    {
+        var given = Guard("Chief_Init").GetComponent<Quest>()!;
+        using (host.World.Enter())
+        {
+            given.SetQuestTaken(true);
+            given.TakeQuest();
+        }
+
+        EnterVolume();
+        Press(fix ? "Fix" : "Destroy");
+        host.Step();
+
+        var carried = Guard("Chief_Active").GetComponent<Quest>()!;
+        Assert.True(carried.IsTaken());
+        Assert.Equal(!fix, carried.QuestCompleted());
+        Assert.False(carried.QuestCompletedBeforeTheInteraction());
+        Assert.Equal(fix ? 0 : 200, carried.ClaimReward());
+    }
+
     [Fact]
     public void After_breaking_it_the_hero_s_blows_find_villagers_and_the_guards_come_for_him()
     {

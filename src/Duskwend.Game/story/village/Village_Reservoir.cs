@@ -214,9 +214,16 @@ public sealed class Village_Reservoir : Component, IContentCheck
     // A giver swapped for his fighting self keeps the quest the hero took from him, so he can pay for it.
     private static void CarryQuest(SceneObject? before, SceneObject active)
     {
-        if (before?.GetComponent<Quest>() is { } taken && taken.IsTaken() && active.GetComponent<Quest>() is { } carried && carried.record == taken.record)
+        if (before?.GetComponent<Quest>() is not { } taken || !taken.IsTaken() || active.GetComponent<Quest>() is not { } carried || carried.record != taken.record)
         {
-            carried.SetQuestTaken(true);
+            return;
+        }
+
+        carried.SetQuestTaken(true);
+        // Only with its targets listed: an empty list counts as all done, and would pay for a quest left open.
+        if (carried.GetQuestableAmount() > 0)
+        {
+            carried.ValidateQuestable();
         }
     }
 
