@@ -152,6 +152,7 @@ public sealed class VillagePlayTests() : LevelPlay("Village")
         host.Step();
 
         var carried = Guard("Chief_Active").GetComponent<Quest>()!;
+        Assert.Equal(!fix, carried.Transform.Find("TalkVolume")!.Object.ActiveInHierarchy);
         Assert.True(carried.IsTaken());
         Assert.Equal(!fix, carried.QuestCompleted());
         Assert.False(carried.QuestCompletedBeforeTheInteraction());

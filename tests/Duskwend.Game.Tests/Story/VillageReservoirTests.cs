@@ -92,8 +92,8 @@ public sealed class VillageReservoirTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"guards_Init\": [\"A\", \"B\"], \"guards_Active\": [\"A\"]", "guards_Active", "2 entries in 'guards_Init' need as many here; there are 1")]
-    [InlineData("\"enemies_Init\": [\"A\"], \"enemies_Active\": []", "enemies_Active", "1 entries in 'enemies_Init' need as many here; there are 0")]
+    [InlineData("\"guards_Init\": [\"A\", \"B\"], \"guards_Active\": [\"A\"]", "guards_Active", "needs an entry for each of the 2 in 'guards_Init'; it has 1")]
+    [InlineData("\"enemies_Init\": [\"A\"], \"enemies_Active\": []", "enemies_Active", "needs an entry for each of the 1 in 'enemies_Init'; it has 0")]
     public void A_group_shorter_than_its_standing_version_fails_the_content_check_naming_the_field(string groups, string field, string says)
     {
         Directory.CreateDirectory(Path.Combine(root, "templates"));

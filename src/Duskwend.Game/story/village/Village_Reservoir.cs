@@ -71,6 +71,9 @@ public sealed class Village_Reservoir : Component, IContentCheck
     /// <summary>The smashed sluice and the emptied basin.</summary>
     public SceneObject? destroyedLook;
 
+    /// <summary>Shown by a betrayal and hidden by a mending: what only the winning raiders offer, such as their chief's parley.</summary>
+    public SceneObject?[] shownWhenDestroyed = [];
+
     private bool completedTheQuest;
 
     private EvilWon evilEnum = EvilWon.False;
@@ -108,6 +111,7 @@ public sealed class Village_Reservoir : Component, IContentCheck
         Swap(guards_Init, guards_Active, enemyMask);
         Swap(enemies_Init, enemies_Active, bothNPCandPlayerMasks);
         ShowLook(fixedLook);
+        LastCinematic.ToggleAll(shownWhenDestroyed, false);
         Record(betrayed: false);
     }
 
@@ -126,6 +130,7 @@ public sealed class Village_Reservoir : Component, IContentCheck
         Swap(guards_Init, guards_Active, bothPlayerAndEnemyMask);
         Swap(enemies_Init, enemies_Active, npcHumanMask);
         ShowLook(destroyedLook);
+        LastCinematic.ToggleAll(shownWhenDestroyed, true);
         Record(betrayed: true);
     }
 
@@ -249,7 +254,7 @@ public sealed class Village_Reservoir : Component, IContentCheck
     {
         if (active.Length < init.Length)
         {
-            check.Error(activeName, $"{init.Length} entries in '{initName}' need as many here; there are {active.Length}");
+            check.Error(activeName, $"needs an entry for each of the {init.Length} in '{initName}'; it has {active.Length}");
         }
 
         for (var k = 0; k < init.Length; k++)
