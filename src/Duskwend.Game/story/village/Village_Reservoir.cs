@@ -155,11 +155,12 @@ public sealed class Village_Reservoir : Component, IContentCheck
     {
         villageReservoirTrigger ??= GetComponent<Collider>();
         localSave ??= World.FindObjectOfType<LocalSave>(includeInactive: true);
-        player ??= World.FindWithTag(PlayerTag)?.GetComponent<Attack>();
     }
 
     protected override void OnStart()
     {
+        // Looked up here, not on creation: the hero may be laid out after the reservoir.
+        player ??= World.FindWithTag(PlayerTag)?.GetComponent<Attack>();
         BonFireMenu.Instance?.OnStandUp.Subscribe(this, BonFireMenu_OnStandUp);
         ShowLook(brokenLook);
     }
