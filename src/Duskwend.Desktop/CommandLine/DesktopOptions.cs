@@ -113,4 +113,7 @@ internal enum ShownScreen
 
     /// <summary>Resting at the bonfire with its boost shop open and a boost chosen.</summary>
     BoostShop,
+
+    /// <summary>The village's reservoir with its choice window open before the hero.</summary>
+    Reservoir,
 }

@@ -94,6 +94,8 @@ internal static class ShownScreens
                 return;
             case ShownScreen.BoostShop when ShopScreens.OpenShop():
                 return;
+            case ShownScreen.Reservoir when world.FindWithTag("Player") is { } hero && VillageScreens.OpenChoice(world, hero):
+                return;
             default:
                 log.Warning($"--show: the scene has nothing to show as {screen}.");
                 return;

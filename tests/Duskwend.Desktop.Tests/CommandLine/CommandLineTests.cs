@@ -70,7 +70,7 @@ public sealed class CommandLineTests
     [InlineData("--ui-scale big", "--ui-scale takes a number from 0.5 to 3, not 'big'.")]
     [InlineData("--windowed --fullscreen", "cannot both be given")]
     [InlineData("--seed many", "--seed takes a whole number, not 'many'.")]
-    [InlineData("--show inventory", "--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles, hazards, busy, boss-intro, boss-fight, quest-log, ending, rewarded-break or boost-shop, not 'inventory'.")]
+    [InlineData("--show inventory", "--show takes fire-menu, death-screen, fight, settings, loading, end-of-level, door, bridge, pause-menu, projectiles, hazards, busy, boss-intro, boss-fight, quest-log, ending, rewarded-break, boost-shop or reservoir, not 'inventory'.")]
     [InlineData("--thermal-level 3", "--thermal-level takes 0, 1 or 2, not '3'.")]
     [InlineData("--thermal-level hot", "--thermal-level takes 0, 1 or 2, not 'hot'.")]
     [InlineData("--bogus", "--bogus")]
