@@ -48,6 +48,12 @@ internal sealed record DesktopOptions
     /// <summary>A screen of the game opened once the scene is running, for pictures of it.</summary>
     public ShownScreen Show { get; init; }
 
+    /// <summary>Record the session (seed, data files, every frame's input and time) into this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this recorded session instead of the devices and the clock.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

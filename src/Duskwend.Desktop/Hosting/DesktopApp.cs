@@ -12,9 +12,11 @@ using Duskwend.Desktop.Windowing;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Diagnostics;
+using Duskwend.Engine.Replays;
 using Duskwend.Engine.Settings;
 using Duskwend.Engine.Storage;
 using Duskwend.Engine.UI;
+using Duskwend.Game;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Hosting;
@@ -39,6 +41,11 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        if (options.Replay is not null)
+        {
+            return RunReplay(options.Replay);
+        }
+
         var seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         // The content check runs every level, and a level writes the save record as it starts: without a
         // folder of its own it would overwrite the player's progress. It gets a throwaway one.
@@ -65,8 +72,48 @@ internal sealed class DesktopApp
         }
     }
 
+    /// <summary>
+    /// A replay starts from the recorded seed and scene in a throwaway data folder holding the recorded save and
+    /// preferences, so watching one never touches the player's own progress.
+    /// </summary>
+    private int RunReplay(string file)
+    {
+        ReplayRecording recording;
+        try
+        {
+            recording = ReplayRecording.Load(file, GameBuild.Version);
+        }
+        catch (ReplayFileException ex)
+        {
+            return Fail(ExitCodes.Content, ex.Message);
+        }
+
+        var folder = HeadlessReplay.CreateDataFolder(recording.Header);
+        try
+        {
+            // The window opens at the recorded size, so the interface lays out as it did and clicks land where they did.
+            var size = recording.StartScreen;
+            var shaped = options with
+            {
+                Scene = recording.Header.Scene,
+                Width = Math.Clamp((int)size.X, CommandLineSetup.MinWidth, CommandLineSetup.MaxSize),
+                Height = Math.Clamp((int)size.Y, CommandLineSetup.MinHeight, CommandLineSetup.MaxSize),
+            };
+            return new DesktopApp(shaped, error) { recording = recording }
+                .Run(recording.Header.Seed, folder);
+        }
+        finally
+        {
+            HeadlessReplay.DeleteDataFolder(folder);
+        }
+    }
+
+    private ReplayRecording? recording;
+
     private int Run(int seed, string dataPath)
     {
+        // What the session starts from is read before the world opens the folder and the level writes its save.
+        var startFiles = options.Record is not null ? ReplayHeader.ReadDataFiles(dataPath) : null;
         World world;
 
         // The log file lives in the data folder, which the world opens; what the world logs while it opens
@@ -96,7 +143,7 @@ internal sealed class DesktopApp
 
             try
             {
-                return RunWorld(world, log, logFile);
+                return RunWorld(world, log, logFile, startFiles);
             }
             catch (Exception ex)
             {
@@ -106,7 +153,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int RunWorld(World world, Log log, LogFile logFile)
+    private int RunWorld(World world, Log log, LogFile logFile, Dictionary<string, byte[]>? startFiles)
     {
         if (options.CheckContent)
         {
@@ -190,6 +237,7 @@ internal sealed class DesktopApp
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
                 ShownScreens.Open(world, options.Show, log);
+                using var replay = StartReplaySession(world, prepared.Name, startFiles, log);
                 audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
@@ -203,15 +251,40 @@ internal sealed class DesktopApp
                 var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
                 var applier = new SettingsApplier(world.GetSystem<PlayerSettings>(), options, settings, ui, input, new RaylibWindowSettings(), log);
                 applier.Start();
-                return Loop(world, window, renderer, ui, input, audio, log, applier);
+                return Loop(world, window, renderer, ui, input, audio, log, applier, replay);
             }
         }
     }
 
-    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier)
+    private ReplaySession? StartReplaySession(World world, string scene, Dictionary<string, byte[]>? startFiles, Log log)
+    {
+        if (recording is not null)
+        {
+            log.Info($"Replaying {recording.File}: {recording.FrameCount} frames recorded by Duskwend {recording.Header.GameVersion}, seed {recording.Header.Seed}.");
+            return ReplaySession.Replay(world, recording);
+        }
+
+        if (options.Record is not { } file)
+        {
+            return null;
+        }
+
+        var header = new ReplayHeader
+        {
+            GameVersion = GameBuild.Version,
+            Seed = world.Seed,
+            Scene = scene,
+            FixedFrameTime = options.Unattended ? FrameLoop.UnattendedFrameTime : 0f,
+            DataFiles = startFiles ?? [],
+        };
+        log.Info($"Recording the session into {Path.GetFullPath(file)}.");
+        return ReplaySession.Record(world, file, header);
+    }
+
+    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier, ReplaySession? replay)
     {
         var benchmark = options.BenchmarkSeconds is { } seconds ? new BenchmarkRecorder(seconds) : null;
-        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier }
+        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier, Replay = replay }
             .Run(benchmark, ExitScreenshot.For(options.Screenshot, log));
         if (benchmark is not null)
         {
@@ -223,6 +296,12 @@ internal sealed class DesktopApp
         log.Info($"Exiting after {frames} frames; {world.ErrorCount} component errors.");
         // The unloading of every buffer is of no interest; problems still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (replay?.Verdict() is { } verdict)
+        {
+            log.Info(verdict);
+            return replay.Departed ? ExitCodes.Departed : ExitCodes.Success;
+        }
+
         return ExitCodes.Success;
     }
 

@@ -39,6 +39,9 @@ public sealed class ReplayRecording
     /// <summary>The names of the recorded actions and axes, by their id in the file.</summary>
     public IReadOnlyList<string> Names { get; }
 
+    /// <summary>The screen the first frame saw: its size in pixels and the interface scale (z).</summary>
+    public System.Numerics.Vector3 StartScreen { get; private init; }
+
     internal byte[] Bytes { get; }
 
     internal int BodyStart { get; }
@@ -104,6 +107,7 @@ public sealed class ReplayRecording
         var bodyStart = reader.Position;
         var names = new List<string>();
         var cursor = new ReplayCursor(reader, names);
+        var screen = cursor.Screen;
         while (true)
         {
             switch (cursor.Next())
@@ -114,8 +118,14 @@ public sealed class ReplayRecording
                         throw reader.Broken("there is more after the end mark");
                     }
 
-                    return new ReplayRecording(file, header, bytes, bodyStart, names, cursor.Frames, cursor.EndHash, cursor.Hashes);
+                    return new ReplayRecording(file, header, bytes, bodyStart, names, cursor.Frames, cursor.EndHash, cursor.Hashes) { StartScreen = screen };
                 case ReplayCursor.Record.Frame:
+                    if (cursor.Frames == 1)
+                    {
+                        screen = cursor.Screen;
+                    }
+
+                    break;
                 case ReplayCursor.Record.Hash:
                     break;
             }

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Duskwend.Engine.Core;
+using Duskwend.Engine.Loading;
+using Duskwend.Engine.Replays;
+
+namespace Duskwend.Desktop.Hosting;
+
+/// <summary>
+/// The window's side of <c>--record</c> and <c>--replay</c>: a recording writes every frame after its step; a
+/// replay feeds each frame's recorded input and frame time instead of the devices and the clock, and says once,
+/// on screen and in the log, where the replayed state first departs from the recorded one.
+/// </summary>
+internal sealed class ReplaySession : IDisposable
+{
+    private readonly World world;
+    private readonly ReplayRecorder? recorder;
+    private readonly ReplayPlayer? player;
+    private readonly List<PosixSignalRegistration> signals = [];
+    private volatile bool stopAsked;
+    private bool told;
+
+    private ReplaySession(World world, ReplayRecorder? recorder, ReplayPlayer? player)
+    {
+        this.world = world;
+        this.recorder = recorder;
+        this.player = player;
+        // A load must land on the same frame when it is played again, whatever the machine's speed: the frame
+        // waits for the file instead of trying again next frame.
+        world.GetSystem<SceneLoader>().WaitForReading = true;
+    }
+
+    /// <summary>True when the frames come from a recording rather than the devices and the clock.</summary>
+    public bool Replaying => player is not null;
+
+    /// <summary>True once a replay has played its last frame.</summary>
+    public bool Finished => player?.Finished ?? false;
+
+    /// <summary>True when the replay departed from its recording.</summary>
+    public bool Departed => player?.Departure is not null;
+
+    /// <summary>True once Ctrl+C or a termination asked a recording to end: the loop stops and the file is closed.</summary>
+    public bool StopAsked => stopAsked;
+
+    /// <summary>Starts recording a world whose start scene has just loaded.</summary>
+    public static ReplaySession Record(World world, string file, ReplayHeader header)
+    {
+        var session = new ReplaySession(world, ReplayRecorder.Create(file, header, world), null);
+        // Killed mid-frame the file would lack its end mark and be refused as cut short; a recording is often
+        // ended from the terminal, so the loop is asked to end instead.
+        foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+        {
+            session.signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                session.stopAsked = true;
+            }));
+        }
+
+        return session;
+    }
+
+    /// <summary>Starts replaying into a world made from the recording's header, its start scene just loaded.</summary>
+    public static ReplaySession Replay(World world, ReplayRecording recording) =>
+        new(world, null, new ReplayPlayer(recording, world));
+
+    /// <summary>Steps the world once: with the recorded frame when replaying, else with the given time, recorded.</summary>
+    public void Step(float seconds)
+    {
+        if (player is null)
+        {
+            world.Step(seconds);
+            recorder?.RecordFrame(seconds);
+            return;
+        }
+
+        if (player.Finished)
+        {
+            return;
+        }
+
+        world.Step(player.BeginFrame());
+        player.EndFrame();
+        if (player.Departure is not null && !told)
+        {
+            told = true;
+            world.Notices.Post($"The replay departs from its recording at frame {player.Departure.Value.Frame}.");
+        }
+    }
+
+    /// <summary>The replay's closing line, or null for a recording.</summary>
+    public string? Verdict() => player?.Verdict();
+
+    /// <summary>Ends a recording's file with its end mark.</summary>
+    public void Dispose()
+    {
+        foreach (var signal in signals)
+        {
+            signal.Dispose();
+        }
+
+        recorder?.Dispose();
+    }
+}
