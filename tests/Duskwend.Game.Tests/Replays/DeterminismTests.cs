@@ -78,7 +78,7 @@ public sealed class DeterminismTests
             ulong recordedFinal;
             using (var host = SewersSkirmish.Start())
             {
-                recordedFinal = SessionRecording.Record(host, file, 1000, SewersSkirmish.Drive);
+                recordedFinal = SessionRecording.Record(host, SewersSkirmish.Scene, file, 1000, SewersSkirmish.Drive);
             }
 
             var recording = ReplayRecording.Load(file, GameBuild.Version);

@@ -7,14 +7,14 @@ namespace Duskwend.Game.Tests.Replays;
 /// <summary>Records a headless session driven by a script, as the window records a player's.</summary>
 internal static class SessionRecording
 {
-    /// <summary>Steps the host's loaded scene with the script, recording every frame; returns the final state hash.</summary>
-    public static ulong Record(HeadlessHost host, string file, int frames, Action<World> script)
+    /// <summary>Steps the host, which has just loaded <paramref name="scene"/>, with the script, recording every frame; returns the final state hash.</summary>
+    public static ulong Record(HeadlessHost host, string scene, string file, int frames, Action<World> script)
     {
         var header = new ReplayHeader
         {
             GameVersion = GameBuild.Version,
             Seed = host.World.Seed,
-            Scene = host.World.Scenes.Loaded[0].Name,
+            Scene = scene,
             FixedFrameTime = host.FrameTime,
         };
         using (var recorder = ReplayRecorder.Create(file, header, host.World))

@@ -63,7 +63,7 @@ public sealed class StateHashTests
         {
             using (var host = SewersSkirmish.Start())
             {
-                SessionRecording.Record(host, file, 600, SewersSkirmish.Drive);
+                SessionRecording.Record(host, SewersSkirmish.Scene, file, 600, SewersSkirmish.Drive);
             }
 
             var recording = ReplayRecording.Load(file, GameBuild.Version);
