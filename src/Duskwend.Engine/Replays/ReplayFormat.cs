@@ -14,6 +14,9 @@ internal static class ReplayFormat
     public const byte HashRecord = (byte)'H';
     public const byte EndRecord = (byte)'E';
 
+    /// <summary>A rebind's wait answered before the frame that follows: 1 and a control's name, or 0 for cancelled.</summary>
+    public const byte CaptureRecord = (byte)'C';
+
     // What a frame record carries beyond its flags byte, in this order.
     public const byte HasDelta = 1;
     public const byte HasButtons = 2;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskwend.Engine.Core;
+using Duskwend.Engine.Settings;
 using Duskwend.Engine.UI;
 
 namespace Duskwend.Engine.Replays;
@@ -67,6 +68,22 @@ public sealed class ReplayPlayer
 
         // Hash records were read past after the frame before; what follows is a frame.
         cursor.Next();
+        if (cursor.Answered)
+        {
+            // The wait was answered from the devices just before this frame.
+            var control = cursor.Answer;
+            cursor.ClearAnswer();
+            var capture = world.GetSystem<PlayerSettings>().Capture;
+            if (control is not null)
+            {
+                capture.Complete(control);
+            }
+            else
+            {
+                capture.Cancel();
+            }
+        }
+
         var input = world.Input;
         for (var i = 0; i < worldIds.Length && i < cursor.NameCount; i++)
         {

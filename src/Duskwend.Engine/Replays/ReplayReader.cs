@@ -168,11 +168,17 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
     /// <summary>True when the next record (past any names) is a frame.</summary>
     public bool NextIsFrame()
     {
-        while (reader.Peek() == ReplayFormat.NameRecord)
+        while (reader.Peek() is ReplayFormat.NameRecord or ReplayFormat.CaptureRecord)
         {
             reader.Frame = Frames;
-            reader.Byte("record");
-            ReadName();
+            if (reader.Byte("record") == ReplayFormat.NameRecord)
+            {
+                ReadName();
+            }
+            else
+            {
+                ReadAnswer();
+            }
         }
 
         return reader.Peek() == ReplayFormat.FrameRecord;
@@ -189,6 +195,9 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
             {
                 case ReplayFormat.NameRecord:
                     ReadName();
+                    continue;
+                case ReplayFormat.CaptureRecord:
+                    ReadAnswer();
                     continue;
                 case ReplayFormat.FrameRecord:
                     ReadFrame();
@@ -218,6 +227,31 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
                     throw reader.Broken($"unknown record {tag}");
             }
         }
+    }
+
+    /// <summary>True when a rebind's wait was answered before the frame last read.</summary>
+    public bool Answered { get; private set; }
+
+    /// <summary>The control the wait was answered with, or null when it was cancelled.</summary>
+    public string? Answer { get; private set; }
+
+    /// <summary>Forgets the answer once it has been given to the world.</summary>
+    public void ClearAnswer()
+    {
+        Answered = false;
+        Answer = null;
+    }
+
+    private void ReadAnswer()
+    {
+        var kind = reader.Byte("rebind answer");
+        if (kind > 1)
+        {
+            throw reader.Broken($"unknown rebind answer {kind}");
+        }
+
+        Answered = true;
+        Answer = kind == 1 ? reader.Text("rebound control") : null;
     }
 
     private void ReadName()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Input;
+using Duskwend.Engine.Settings;
 using Duskwend.Engine.UI;
 
 namespace Duskwend.Engine.Replays;
@@ -24,6 +25,8 @@ public sealed class ReplayRecorder : IDisposable
     private int lastDevice = -1;
     private long lastHashSecond;
     private bool ended;
+    private bool answered;
+    private string? answer;
 
     /// <summary>
     /// Starts a recording of a world whose start scene is loaded and which has not stepped yet; writes the
@@ -50,7 +53,11 @@ public sealed class ReplayRecorder : IDisposable
         lastHashSecond = (long)Math.Floor(world.Time.UnscaledTime);
         WriteHash();
         writer.Flush();
+        capture = world.GetSystem<PlayerSettings>().Capture;
+        capture.Answered += OnAnswered;
     }
+
+    private readonly BindingCapture capture;
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
@@ -78,6 +85,17 @@ public sealed class ReplayRecorder : IDisposable
             writer.Write7BitEncodedInt(names);
             writer.Write(input.NameOf(names));
             names++;
+        }
+
+        if (answered)
+        {
+            answered = false;
+            writer.Write(ReplayFormat.CaptureRecord);
+            writer.Write(answer is null ? (byte)0 : (byte)1);
+            if (answer is not null)
+            {
+                writer.Write(answer);
+            }
         }
 
         byte flags = 0;
@@ -195,12 +213,20 @@ public sealed class ReplayRecorder : IDisposable
         if (!ended)
         {
             ended = true;
+            capture.Answered -= OnAnswered;
             writer.Write(ReplayFormat.EndRecord);
             writer.Write7BitEncodedInt64(Frames);
             writer.Write(WorldStateHash.Compute(world));
         }
 
         writer.Dispose();
+    }
+
+    // The program answers a rebind's wait from its devices just before the frame it steps.
+    private void OnAnswered(string? control)
+    {
+        answered = true;
+        answer = control;
     }
 
     private static byte ButtonBits(InputState input, int id) =>

@@ -3,6 +3,7 @@ using System.Text;
 using Duskwend.Engine.Hosting;
 using Duskwend.Engine.Input;
 using Duskwend.Engine.Replays;
+using Duskwend.Engine.Settings;
 using Duskwend.Engine.UI;
 
 namespace Duskwend.Engine.Tests.Replays;
@@ -12,8 +13,8 @@ public sealed class ReplayFileTests
 {
     private const string Version = "2.1.0";
 
-    // Taps inside one frame, holds, a stick, a pointer click, an action first named halfway, a pause request
-    // and a window resize: everything the world's input saw has to come back frame for frame.
+    // Taps inside one frame, holds, a stick, a pointer click, an action first named halfway, a pause request,
+    // a window resize and two rebinds' answers: everything the world got from outside comes back frame for frame.
     private static void Script(HeadlessHost host, long frame)
     {
         var input = host.World.Input;
@@ -41,6 +42,27 @@ public sealed class ReplayFileTests
         {
             host.World.RequestPause();
         }
+
+        // The program answers a rebind's wait from its devices: a key for the first, Esc for the second.
+        var capture = host.World.GetSystem<PlayerSettings>().Capture;
+        if (frame == 55)
+        {
+            capture.Complete("K");
+        }
+
+        if (frame == 62)
+        {
+            capture.Cancel();
+        }
+    }
+
+    // What the settings page does inside the game, so it happens in the replayed world too.
+    private static void SettingsPage(HeadlessHost host, long frame)
+    {
+        if (frame is 50 or 60)
+        {
+            host.World.GetSystem<PlayerSettings>().Capture.Begin(frame == 50 ? "Roll" : "Attack", BindingDevice.Keyboard);
+        }
     }
 
     private static string Seen(HeadlessHost host)
@@ -59,7 +81,8 @@ public sealed class ReplayFileTests
         }
 
         var ui = host.World.GetSystem<UISystem>();
-        return text.Append($"{input.LastDevice} {ui.ScreenSize} {host.World.PauseRequested} {host.World.Time.UnscaledTime}").ToString();
+        var settings = host.World.GetSystem<PlayerSettings>();
+        return text.Append($"{input.LastDevice} {ui.ScreenSize} {host.World.PauseRequested} {host.World.Time.UnscaledTime} {settings.Capture.Listening}{settings.Version}").ToString();
     }
 
     private static (byte[] Bytes, List<string> Seen) Record(int frames, string version = Version, Dictionary<string, byte[]>? files = null, Action<HeadlessHost, long>? script = null)
@@ -73,6 +96,7 @@ public sealed class ReplayFileTests
         {
             for (var frame = 1; frame <= frames; frame++)
             {
+                SettingsPage(host, frame);
                 script(host, frame);
                 // Uneven frame times, as a window's clock gives them.
                 var seconds = frame % 5 == 0 ? 0.025f : 1f / 60f;
@@ -98,6 +122,7 @@ public sealed class ReplayFileTests
         var replayed = new List<string>();
         while (!player.Finished)
         {
+            SettingsPage(host, player.Frame + 1);
             host.World.Step(player.BeginFrame());
             player.EndFrame();
             replayed.Add(Seen(host));
