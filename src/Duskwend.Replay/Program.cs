@@ -39,8 +39,17 @@ internal static class Program
             return 3;
         }
 
-        var problems = new ProblemLines();
-        var result = HeadlessReplay.Play(recording, log: problems);
+        HeadlessReplayResult result;
+        try
+        {
+            result = HeadlessReplay.Play(recording, log: new ProblemLines());
+        }
+        catch (ReplayFileException ex)
+        {
+            Console.Error.WriteLine($"duskwend-replay: {ex.Message}");
+            return 3;
+        }
+
         Console.WriteLine(result.Verdict);
         Console.WriteLine($"final state hash {result.FinalHash:x16} after {result.Frames} frames");
         return result.Departure is null ? 0 : 4;

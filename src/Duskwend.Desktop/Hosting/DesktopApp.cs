@@ -112,8 +112,22 @@ internal sealed class DesktopApp
 
     private int Run(int seed, string dataPath)
     {
-        // What the session starts from is read before the world opens the folder and the level writes its save.
-        var startFiles = options.Record is not null ? ReplayHeader.ReadDataFiles(dataPath) : null;
+        // What the session starts from is read before the world opens the folder and the level writes its save;
+        // the file is opened before anything starts, so a path that cannot be written fails at once.
+        RecordingStart? record = null;
+        if (options.Record is { } file)
+        {
+            try
+            {
+                record = new RecordingStart(ReplayHeader.ReadDataFiles(dataPath), ReplayRecorder.OpenFile(file));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(ExitCodes.Failure, $"cannot record into '{file}': {ex.Message}");
+            }
+        }
+
+        using var recordFile = record?.File;
         World world;
 
         // The log file lives in the data folder, which the world opens; what the world logs while it opens
@@ -143,7 +157,7 @@ internal sealed class DesktopApp
 
             try
             {
-                return RunWorld(world, log, logFile, startFiles);
+                return RunWorld(world, log, logFile, record);
             }
             catch (Exception ex)
             {
@@ -153,7 +167,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int RunWorld(World world, Log log, LogFile logFile, Dictionary<string, byte[]>? startFiles)
+    private int RunWorld(World world, Log log, LogFile logFile, RecordingStart? record)
     {
         if (options.CheckContent)
         {
@@ -237,7 +251,7 @@ internal sealed class DesktopApp
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
                 ShownScreens.Open(world, options.Show, log);
-                using var replay = StartReplaySession(world, prepared.Name, startFiles, log);
+                using var replay = StartReplaySession(world, prepared.Name, record, log);
                 audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
@@ -256,7 +270,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private ReplaySession? StartReplaySession(World world, string scene, Dictionary<string, byte[]>? startFiles, Log log)
+    private ReplaySession? StartReplaySession(World world, string scene, RecordingStart? record, Log log)
     {
         if (recording is not null)
         {
@@ -264,7 +278,7 @@ internal sealed class DesktopApp
             return ReplaySession.Replay(world, recording);
         }
 
-        if (options.Record is not { } file)
+        if (record is null)
         {
             return null;
         }
@@ -275,10 +289,10 @@ internal sealed class DesktopApp
             Seed = world.Seed,
             Scene = scene,
             FixedFrameTime = options.Unattended ? FrameLoop.UnattendedFrameTime : 0f,
-            DataFiles = startFiles ?? [],
+            DataFiles = record.DataFiles,
         };
-        log.Info($"Recording the session into {Path.GetFullPath(file)}.");
-        return ReplaySession.Record(world, file, header);
+        log.Info($"Recording the session into {record.File.Name}.");
+        return ReplaySession.Record(world, record.File, header);
     }
 
     private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier, ReplaySession? replay)
@@ -312,3 +326,6 @@ internal sealed class DesktopApp
         return code;
     }
 }
+
+/// <summary>What a recording needs before the world opens: the data files the session starts from and the open file.</summary>
+internal sealed record RecordingStart(Dictionary<string, byte[]> DataFiles, FileStream File);

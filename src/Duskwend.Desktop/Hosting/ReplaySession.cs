@@ -42,9 +42,9 @@ internal sealed class ReplaySession : IDisposable
     public bool StopAsked => stopAsked;
 
     /// <summary>Starts recording a world whose start scene has just loaded.</summary>
-    public static ReplaySession Record(World world, string file, ReplayHeader header)
+    public static ReplaySession Record(World world, Stream file, ReplayHeader header)
     {
-        var session = new ReplaySession(world, ReplayRecorder.Create(file, header, world), null);
+        var session = new ReplaySession(world, new ReplayRecorder(file, header, world), null);
         // Killed mid-frame the file would lack its end mark and be refused as cut short; a recording is often
         // ended from the terminal, so the loop is asked to end instead.
         foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGINT, PosixSignal.SIGTERM])

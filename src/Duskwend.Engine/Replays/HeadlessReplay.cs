@@ -19,13 +19,22 @@ public sealed record HeadlessReplayResult(string Verdict, ReplayDeparture? Depar
 public static class HeadlessReplay
 {
     /// <summary>Plays the recording; the world's log goes to <paramref name="log"/> when given.</summary>
+    /// <exception cref="ReplayFileException">The recorded start scene is not in this game's content.</exception>
     public static HeadlessReplayResult Play(ReplayRecording recording, ContentLibrary? content = null, ILogSink? log = null)
     {
         var folder = CreateDataFolder(recording.Header);
         try
         {
             using var world = CreateWorld(recording.Header, folder, content, log);
-            world.Scenes.Load(recording.Header.Scene);
+            try
+            {
+                world.Scenes.Load(recording.Header.Scene);
+            }
+            catch (Exception ex) when (ex is SceneNotFoundException or ContentException)
+            {
+                throw new ReplayFileException($"{recording.File}: its start scene '{recording.Header.Scene}' cannot be loaded: {ex.Message}");
+            }
+
             var player = new ReplayPlayer(recording, world);
             while (!player.Finished && player.Departure is null)
             {

@@ -62,8 +62,8 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Opens a file (its folder created) and starts a recording into it.</summary>
-    public static ReplayRecorder Create(string path, ReplayHeader header, World world)
+    /// <summary>Opens a file to record into (its folder created); open it before the session starts, so a path that cannot be written fails first.</summary>
+    public static FileStream OpenFile(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -71,8 +71,11 @@ public sealed class ReplayRecorder : IDisposable
             Directory.CreateDirectory(folder);
         }
 
-        return new ReplayRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), header, world);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
     }
+
+    /// <summary>Opens a file and starts a recording into it.</summary>
+    public static ReplayRecorder Create(string path, ReplayHeader header, World world) => new(OpenFile(path), header, world);
 
     /// <summary>Records the frame just stepped with <paramref name="stepSeconds"/> (the value given to World.Step).</summary>
     public void RecordFrame(float stepSeconds)

@@ -60,4 +60,14 @@ public sealed class ReplaySmokeTests : IDisposable
         Assert.Contains(file, line, StringComparison.Ordinal);
         Assert.Contains(message, line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_fails_before_any_window_with_one_line()
+    {
+        var (code, _, error) = ProgramRunner.Run(false, TimeSpan.FromMinutes(1), "--record", folder, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"duskwend: cannot record into '{folder}'", line, StringComparison.Ordinal);
+    }
 }

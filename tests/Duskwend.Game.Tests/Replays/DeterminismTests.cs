@@ -78,21 +78,21 @@ public sealed class DeterminismTests
             ulong recordedFinal;
             using (var host = SewersSkirmish.Start())
             {
-                recordedFinal = SessionRecording.Record(host, SewersSkirmish.Scene, file, 1000, SewersSkirmish.Drive);
+                recordedFinal = SessionRecording.Record(host, SewersSkirmish.Scene, file, 10000, SewersSkirmish.Drive);
             }
 
             var recording = ReplayRecording.Load(file, GameBuild.Version);
-            Assert.Equal(1000, recording.FrameCount);
-            Assert.Equal(17, recording.HashCount); // one before the first frame and one for each of the 16 whole seconds
+            Assert.Equal(10000, recording.FrameCount);
+            Assert.Equal(167, recording.HashCount); // one before the first frame and one for each of the 166 whole seconds
             var here = HeadlessReplay.Play(recording, GameHost.Content);
             Assert.Null(here.Departure);
             Assert.Equal(recordedFinal, here.FinalHash);
-            Assert.Contains("is clean: 1000 frames", here.Verdict);
+            Assert.Contains("is clean: 10000 frames", here.Verdict);
 
             var (code, output) = RunReplayer(file);
             Assert.True(code == 0, output);
-            Assert.Contains("is clean: 1000 frames", output);
-            Assert.Contains($"final state hash {recordedFinal:x16} after 1000 frames", output);
+            Assert.Contains("is clean: 10000 frames", output);
+            Assert.Contains($"final state hash {recordedFinal:x16} after 10000 frames", output);
         }
         finally
         {
