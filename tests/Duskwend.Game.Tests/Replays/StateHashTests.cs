@@ -4,6 +4,8 @@ using Duskwend.Engine.Core;
 using Duskwend.Engine.Navigation;
 using Duskwend.Engine.Replays;
 using Duskwend.Game.Core;
+using Duskwend.Game.Player;
+using Duskwend.Game.Progression;
 using Duskwend_AI;
 
 namespace Duskwend.Game.Tests.Replays;
@@ -27,6 +29,8 @@ public sealed class StateHashTests
             ("a grunt's animation time", () => SkipAhead(grunt.GetComponentInChildren<Animator>()!)),
             ("a grunt's path", () => grunt.GetComponent<AI_Movement>()!.SetTheDestination(new Vector3(3f, 0f, 20f))),
             ("the hero's stamina", () => world.Find("Player")!.GetComponent<Stamina>()!.staminaAmt -= 5f),
+            ("the hero burning", () => world.Find("Player")!.GetComponent<Player_States>()!.Burn(3f)),
+            ("souls earned", () => world.Find("Player")!.GetComponent<Experience>()!.AddXP(5)),
             ("an object switched off", () => world.Find("Grunt2")!.SetActive(false)),
         };
 
