@@ -140,7 +140,7 @@ internal sealed class FrameLoop(
                     input.Update(devices);
                 }
 
-                Replay.Step(seconds);
+                Replay.Step(seconds, paced: !options.Unattended);
             }
         }
     }

@@ -17,7 +17,10 @@ internal sealed class ReplaySession : IDisposable
     private readonly ReplayPlayer? player;
     private readonly List<PosixSignalRegistration> signals = [];
     private volatile bool stopAsked;
+    private const float MaxCatchUp = 0.25f;
+    private const int MaxStepsPerCall = 8;
     private bool told;
+    private float owed;
 
     private ReplaySession(World world, ReplayRecorder? recorder, ReplayPlayer? player)
     {
@@ -63,8 +66,13 @@ internal sealed class ReplaySession : IDisposable
     public static ReplaySession Replay(World world, ReplayRecording recording) =>
         new(world, null, new ReplayPlayer(recording, world));
 
-    /// <summary>Steps the world once: with the recorded frame when replaying, else with the given time, recorded.</summary>
-    public void Step(float seconds)
+    /// <summary>
+    /// Steps the world: a recording steps it once with the given time and records the frame; a replay plays
+    /// recorded frames, one per call when <paramref name="paced"/> is false (unattended runs, so frame N is the
+    /// same picture every time), else as many as the real time since the last call covers, so it plays at the
+    /// speed it was recorded at whatever the window's frame rate.
+    /// </summary>
+    public void Step(float seconds, bool paced)
     {
         if (player is null)
         {
@@ -73,13 +81,16 @@ internal sealed class ReplaySession : IDisposable
             return;
         }
 
-        if (player.Finished)
+        // A stall is not made up for all at once, as the world itself clamps a long frame.
+        owed = paced ? Math.Min(owed + seconds, MaxCatchUp) : float.Epsilon;
+        for (var steps = 0; owed > 0f && !player.Finished && steps < MaxStepsPerCall; steps++)
         {
-            return;
+            var frame = player.BeginFrame();
+            world.Step(frame);
+            player.EndFrame();
+            owed -= paced ? frame : owed;
         }
 
-        world.Step(player.BeginFrame());
-        player.EndFrame();
         if (player.Departure is not null && !told)
         {
             told = true;
