@@ -309,7 +309,14 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
             var count = reader.Count("axis count", NameCount);
             for (var i = 0; i < count; i++)
             {
-                axes[Id()] = reader.Float("axis value");
+                var id = Id();
+                var value = reader.Float("axis value");
+                if (!float.IsFinite(value))
+                {
+                    throw reader.Broken($"axis value {value} is not a number");
+                }
+
+                axes[id] = value;
             }
         }
 
@@ -321,6 +328,11 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
             {
                 var id = reader.Count("pointer id", int.MaxValue);
                 var position = new Vector2(reader.Float("pointer x"), reader.Float("pointer y"));
+                if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+                {
+                    throw reader.Broken($"pointer position {position} is not on any screen");
+                }
+
                 var bits = reader.Byte("pointer state");
                 Pointers.Add(new PointerState
                 {
@@ -336,7 +348,13 @@ internal sealed class ReplayCursor(ReplayReader reader, List<string>? collectNam
         PauseRequested = (flags & ReplayFormat.PauseRequested) != 0;
         if ((flags & ReplayFormat.HasScreen) != 0)
         {
-            Screen = new Vector3(reader.Float("screen width"), reader.Float("screen height"), reader.Float("interface scale"));
+            var screen = new Vector3(reader.Float("screen width"), reader.Float("screen height"), reader.Float("interface scale"));
+            if (!(screen.X is >= 1f and <= 65536f) || !(screen.Y is >= 1f and <= 65536f) || !(screen.Z is > 0f and <= 16f))
+            {
+                throw reader.Broken($"screen {screen.X} x {screen.Y} at interface scale {screen.Z} is not a screen");
+            }
+
+            Screen = screen;
         }
 
         if ((flags & ReplayFormat.HasDevice) != 0)

@@ -179,6 +179,40 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void Damaged_bytes_are_refused_or_play_but_never_throw_anything_else()
+    {
+        var (good, _) = Record(60);
+        var random = new Random(1234);
+        for (var trial = 0; trial < 400; trial++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            ReplayRecording recording;
+            try
+            {
+                recording = ReplayRecording.Read(bytes, "yard.replay", Version);
+            }
+            catch (ReplayFileException)
+            {
+                continue;
+            }
+
+            // What passes the checks plays to its end (departing, most likely) without a fault.
+            using var host = TestWorld.Create(seed: recording.Header.Seed);
+            var player = new ReplayPlayer(recording, host.World);
+            while (!player.Finished)
+            {
+                host.World.Step(player.BeginFrame());
+                player.EndFrame();
+            }
+        }
+    }
+
+    [Fact]
     public void Only_the_known_data_files_are_carried_and_they_come_back_into_a_fresh_folder()
     {
         var files = new Dictionary<string, byte[]> { ["preferences.json"] = "{}"u8.ToArray(), ["savegames/data.json"] = "{\"level\":2}"u8.ToArray() };
