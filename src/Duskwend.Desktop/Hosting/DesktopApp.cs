@@ -30,6 +30,9 @@ internal sealed class DesktopApp
     private readonly DesktopOptions options;
     private readonly TextWriter error;
 
+    // Set for a replay: the checked file whose seed, scene and data files the run starts from.
+    private ReplayRecording? recording;
+
     public DesktopApp(DesktopOptions options, TextWriter? error = null)
     {
         this.options = options;
@@ -108,8 +111,6 @@ internal sealed class DesktopApp
         }
     }
 
-    private ReplayRecording? recording;
-
     private int Run(int seed, string dataPath)
     {
         // What the session starts from is read before the world opens the folder and the level writes its save;
@@ -127,7 +128,25 @@ internal sealed class DesktopApp
             }
         }
 
-        using var recordFile = record?.File;
+        try
+        {
+            return Run(seed, dataPath, record);
+        }
+        finally
+        {
+            // Closed by the recording already; a file that could not take its last bytes is reported there.
+            try
+            {
+                record?.File.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private int Run(int seed, string dataPath, RecordingStart? record)
+    {
         World world;
 
         // The log file lives in the data folder, which the world opens; what the world logs while it opens
@@ -251,7 +270,18 @@ internal sealed class DesktopApp
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
                 ShownScreens.Open(world, options.Show, log);
-                using var replay = StartReplaySession(world, prepared.Name, record, log);
+                ReplaySession? replay;
+                try
+                {
+                    replay = StartReplaySession(world, prepared.Name, record, log);
+                }
+                catch (IOException ex)
+                {
+                    log.Error($"Cannot record into '{options.Record}': {ex.Message}");
+                    return Fail(ExitCodes.Failure, $"cannot record into '{options.Record}': {ex.Message}");
+                }
+
+                using var session = replay;
                 audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));

@@ -13,7 +13,7 @@ namespace Duskwend.Desktop.Hosting;
 internal sealed class ReplaySession : IDisposable
 {
     private readonly World world;
-    private readonly ReplayRecorder? recorder;
+    private ReplayRecorder? recorder;
     private readonly ReplayPlayer? player;
     private readonly List<PosixSignalRegistration> signals = [];
     private volatile bool stopAsked;
@@ -77,7 +77,7 @@ internal sealed class ReplaySession : IDisposable
         if (player is null)
         {
             world.Step(seconds);
-            recorder?.RecordFrame(seconds);
+            Record(seconds);
             return;
         }
 
@@ -109,6 +109,44 @@ internal sealed class ReplaySession : IDisposable
             signal.Dispose();
         }
 
-        recorder?.Dispose();
+        StopRecording(null);
+    }
+
+    // A full disk ends the recording, not the game being played.
+    private void Record(float seconds)
+    {
+        try
+        {
+            recorder?.RecordFrame(seconds);
+        }
+        catch (IOException ex)
+        {
+            StopRecording(ex);
+        }
+    }
+
+    private void StopRecording(IOException? failure)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        var frames = recorder.Frames;
+        try
+        {
+            recorder.Dispose();
+        }
+        catch (IOException ex)
+        {
+            failure ??= ex;
+        }
+
+        recorder = null;
+        if (failure is not null)
+        {
+            world.Log.Error($"The recording stopped after {frames} frames and cannot be replayed: {failure.Message}");
+            world.Notices.Post("The recording stopped: the file could not be written.");
+        }
     }
 }
