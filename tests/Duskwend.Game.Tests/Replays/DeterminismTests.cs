@@ -100,6 +100,29 @@ public sealed class DeterminismTests
         }
     }
 
+    [Fact]
+    public void A_session_that_loads_another_level_midway_replays_clean()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"duskwend-menu-{Guid.NewGuid():N}.replay");
+        try
+        {
+            // A first start goes from the main menu to the tutorial through a load of its own.
+            using (var host = GameHost.Create(seed: 4))
+            {
+                host.LoadScene("MainMenu_Scene");
+                SessionRecording.Record(host, "MainMenu_Scene", file, 900, SewersSkirmish.Drive);
+                Assert.NotNull(host.World.Scenes.GetSceneByName("Tutorial"));
+            }
+
+            var replay = HeadlessReplay.Play(ReplayRecording.Load(file, GameBuild.Version), GameHost.Content);
+            Assert.True(replay.Departure is null, replay.Verdict);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static (int Code, string Output) RunReplayer(string file)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Duskwend.Replay.dll"), file])
