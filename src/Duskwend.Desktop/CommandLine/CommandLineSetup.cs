@@ -64,6 +64,16 @@ internal static class CommandLineSetup
             HelpName = "N",
             CustomParser = r => ParseThermalLevel(r),
         };
+        var record = new Option<string?>("--record")
+        {
+            Description = "Record the session into this file: the seed, the save and preferences it starts from, every frame's input and time.",
+            HelpName = "FILE",
+        };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded session exactly, then say whether it played as recorded or where it first departed.",
+            HelpName = "FILE",
+        };
 
         screenshot.Validators.Add(r =>
         {
@@ -76,7 +86,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel, record, replay,
         };
         root.Validators.Add(r =>
         {
@@ -84,6 +94,8 @@ internal static class CommandLineSetup
             {
                 r.AddError("--windowed and --fullscreen cannot both be given.");
             }
+
+            ReplayConflicts(r, record, replay, seed, scene, show, benchmark, checkContent);
         });
 
         root.SetAction(result => run(new DesktopOptions
@@ -106,6 +118,8 @@ internal static class CommandLineSetup
             Verbose = result.GetValue(verbose),
             Show = result.GetValue(show),
             ThermalLevel = result.GetValue(thermalLevel),
+            Record = result.GetValue(record),
+            Replay = result.GetValue(replay),
         }));
         return root;
     }
@@ -139,6 +153,39 @@ internal static class CommandLineSetup
         }
 
         return result.Invoke(configuration);
+    }
+
+    /// <summary>
+    /// A replay brings its own seed and start scene and plays what was recorded, nothing else; a recording starts
+    /// the way its replay will, so it cannot open a screen first.
+    /// </summary>
+    private static void ReplayConflicts(CommandResult r, Option<string?> record, Option<string?> replay, Option seed, Option scene, Option show, Option benchmark, Option checkContent)
+    {
+        bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+        if (Given(record) && Given(replay))
+        {
+            r.AddError("--record and --replay cannot both be given.");
+        }
+
+        foreach (var own in (ReadOnlySpan<Option>)[seed, scene])
+        {
+            if (Given(replay) && Given(own))
+            {
+                r.AddError($"--replay cannot be given with {own.Name}: the replay file holds its own.");
+            }
+        }
+
+        foreach (var other in (ReadOnlySpan<Option>)[show, benchmark, checkContent])
+        {
+            if (Given(replay) && Given(other))
+            {
+                r.AddError($"--replay cannot be given with {other.Name}.");
+            }
+            else if (Given(record) && Given(other) && other != benchmark)
+            {
+                r.AddError($"--record cannot be given with {other.Name}.");
+            }
+        }
     }
 
     /// <summary>A whole-number flag whose value is checked as it is parsed, so a bad one is a message, never a crash.</summary>

@@ -51,6 +51,12 @@ internal sealed record DesktopOptions
     /// <summary>A thermal warning level (0 to 2) the device seems to report from the start, or null for its own sensors.</summary>
     public Engine.Device.ThermalWarningLevel? ThermalLevel { get; init; }
 
+    /// <summary>Record the session (seed, data files, every frame's input and time) into this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this recorded session instead of the devices and the clock.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

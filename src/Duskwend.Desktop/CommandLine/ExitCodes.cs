@@ -13,4 +13,7 @@ internal static class ExitCodes
 
     /// <summary>The scene was unknown or its content is broken.</summary>
     public const int Content = 3;
+
+    /// <summary>A replay played, but departed from its recording.</summary>
+    public const int Departed = 4;
 }

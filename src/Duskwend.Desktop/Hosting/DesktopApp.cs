@@ -12,9 +12,11 @@ using Duskwend.Desktop.Windowing;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Diagnostics;
+using Duskwend.Engine.Replays;
 using Duskwend.Engine.Settings;
 using Duskwend.Engine.Storage;
 using Duskwend.Engine.UI;
+using Duskwend.Game;
 using Raylib_cs;
 
 namespace Duskwend.Desktop.Hosting;
@@ -28,6 +30,9 @@ internal sealed class DesktopApp
     private readonly DesktopOptions options;
     private readonly TextWriter error;
 
+    // Set for a replay: the checked file whose seed, scene and data files the run starts from.
+    private ReplayRecording? recording;
+
     public DesktopApp(DesktopOptions options, TextWriter? error = null)
     {
         this.options = options;
@@ -39,6 +44,11 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        if (options.Replay is not null)
+        {
+            return RunReplay(options.Replay);
+        }
+
         var seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         // The content check runs every level, and a level writes the save record as it starts: without a
         // folder of its own it would overwrite the player's progress. It gets a throwaway one.
@@ -65,7 +75,77 @@ internal sealed class DesktopApp
         }
     }
 
+    /// <summary>
+    /// A replay starts from the recorded seed and scene in a throwaway data folder holding the recorded save and
+    /// preferences, so watching one never touches the player's own progress.
+    /// </summary>
+    private int RunReplay(string file)
+    {
+        ReplayRecording recording;
+        try
+        {
+            recording = ReplayRecording.Load(file, GameBuild.Version);
+        }
+        catch (ReplayFileException ex)
+        {
+            return Fail(ExitCodes.Content, ex.Message);
+        }
+
+        var folder = HeadlessReplay.CreateDataFolder(recording.Header);
+        try
+        {
+            // The window opens at the recorded size, so the interface lays out as it did and clicks land where they did.
+            var size = recording.StartScreen;
+            var shaped = options with
+            {
+                Scene = recording.Header.Scene,
+                Width = Math.Clamp((int)size.X, CommandLineSetup.MinWidth, CommandLineSetup.MaxSize),
+                Height = Math.Clamp((int)size.Y, CommandLineSetup.MinHeight, CommandLineSetup.MaxSize),
+            };
+            return new DesktopApp(shaped, error) { recording = recording }
+                .Run(recording.Header.Seed, folder);
+        }
+        finally
+        {
+            HeadlessReplay.DeleteDataFolder(folder);
+        }
+    }
+
     private int Run(int seed, string dataPath)
+    {
+        // What the session starts from is read before the world opens the folder and the level writes its save;
+        // the file is opened before anything starts, so a path that cannot be written fails at once.
+        RecordingStart? record = null;
+        if (options.Record is { } file)
+        {
+            try
+            {
+                record = new RecordingStart(ReplayHeader.ReadDataFiles(dataPath), ReplayRecorder.OpenFile(file));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(ExitCodes.Failure, $"cannot record into '{file}': {ex.Message}");
+            }
+        }
+
+        try
+        {
+            return Run(seed, dataPath, record);
+        }
+        finally
+        {
+            // Closed by the recording already; a file that could not take its last bytes is reported there.
+            try
+            {
+                record?.File.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private int Run(int seed, string dataPath, RecordingStart? record)
     {
         World world;
 
@@ -96,7 +176,7 @@ internal sealed class DesktopApp
 
             try
             {
-                return RunWorld(world, log, logFile);
+                return RunWorld(world, log, logFile, record);
             }
             catch (Exception ex)
             {
@@ -106,7 +186,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int RunWorld(World world, Log log, LogFile logFile)
+    private int RunWorld(World world, Log log, LogFile logFile, RecordingStart? record)
     {
         if (options.CheckContent)
         {
@@ -191,6 +271,18 @@ internal sealed class DesktopApp
 
                 log.Info($"Scene '{prepared.Name}' loaded.");
                 ShownScreens.Open(world, options.Show, log);
+                ReplaySession? replay;
+                try
+                {
+                    replay = StartReplaySession(world, prepared.Name, record, log);
+                }
+                catch (IOException ex)
+                {
+                    log.Error($"Cannot record into '{options.Record}': {ex.Message}");
+                    return Fail(ExitCodes.Failure, $"cannot record into '{options.Record}': {ex.Message}");
+                }
+
+                using var session = replay;
                 audio.Attach(world);
                 var ui = new UiState(fonts, options.UiScale, prepared.Name) { Interface = world.GetSystem<UISystem>() };
                 renderer.Add(new WorldOverlayPass(ui));
@@ -204,15 +296,40 @@ internal sealed class DesktopApp
                 var input = new InputDriver(bindings.Bindings, world.Input) { Interface = new UiPointerTargets(ui.Interface!) };
                 var applier = new SettingsApplier(world.GetSystem<PlayerSettings>(), options, settings, ui, input, new RaylibWindowSettings(), log);
                 applier.Start();
-                return Loop(world, window, renderer, ui, input, audio, log, applier);
+                return Loop(world, window, renderer, ui, input, audio, log, applier, replay);
             }
         }
     }
 
-    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier)
+    private ReplaySession? StartReplaySession(World world, string scene, RecordingStart? record, Log log)
+    {
+        if (recording is not null)
+        {
+            log.Info($"Replaying {recording.File}: {recording.FrameCount} frames recorded by Duskwend {recording.Header.GameVersion}, seed {recording.Header.Seed}.");
+            return ReplaySession.Replay(world, recording);
+        }
+
+        if (record is null)
+        {
+            return null;
+        }
+
+        var header = new ReplayHeader
+        {
+            GameVersion = GameBuild.Version,
+            Seed = world.Seed,
+            Scene = scene,
+            FixedFrameTime = options.Unattended ? FrameLoop.UnattendedFrameTime : 0f,
+            DataFiles = record.DataFiles,
+        };
+        log.Info($"Recording the session into {record.File.Name}.");
+        return ReplaySession.Record(world, record.File, header);
+    }
+
+    private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier, ReplaySession? replay)
     {
         var benchmark = options.BenchmarkSeconds is { } seconds ? new BenchmarkRecorder(seconds) : null;
-        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier }
+        var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier, Replay = replay }
             .Run(benchmark, ExitScreenshot.For(options.Screenshot, log));
         if (benchmark is not null)
         {
@@ -224,6 +341,12 @@ internal sealed class DesktopApp
         log.Info($"Exiting after {frames} frames; {world.ErrorCount} component errors.");
         // The unloading of every buffer is of no interest; problems still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (replay?.Verdict() is { } verdict)
+        {
+            log.Info(verdict);
+            return replay.Departed ? ExitCodes.Departed : ExitCodes.Success;
+        }
+
         return ExitCodes.Success;
     }
 
@@ -234,3 +357,6 @@ internal sealed class DesktopApp
         return code;
     }
 }
+
+/// <summary>What a recording needs before the world opens: the data files the session starts from and the open file.</summary>
+internal sealed record RecordingStart(Dictionary<string, byte[]> DataFiles, FileStream File);

@@ -23,8 +23,14 @@ internal sealed class FrameLoop(
     private readonly RaylibInputDevices devices = new();
     private bool hadFocus = true;
 
+    /// <summary>The frame time of unattended runs: the same 60 Hz motion whatever the machine's frame rate.</summary>
+    public const float UnattendedFrameTime = 1f / 60f;
+
     /// <summary>Applies the player's settings changed in the frame's step, before it is drawn.</summary>
     public SettingsApplier? Settings { get; init; }
+
+    /// <summary>Records the frames, or plays recorded ones instead of the devices and the clock.</summary>
+    public ReplaySession? Replay { get; init; }
 
     /// <summary>Runs the frames; returns how many were drawn.</summary>
     /// <param name="benchmark">Measures the frames, or null.</param>
@@ -56,7 +62,7 @@ internal sealed class FrameLoop(
             ui.Recent.Add(delta);
 
             frames++;
-            var done = (options.Frames is { } n && frames >= n) || (benchmark?.IsDone(now) ?? false) || world.QuitRequested;
+            var done = (options.Frames is { } n && frames >= n) || (benchmark?.IsDone(now) ?? false) || world.QuitRequested || (Replay is { Finished: true } or { StopAsked: true });
             Draw();
             benchmark?.RecordFrame(now, delta, renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             if (done)
@@ -100,7 +106,8 @@ internal sealed class FrameLoop(
         // game to pause, so the player comes back to the pause menu rather than into a running fight.
         // Unattended runs (a frame count, a benchmark) never pause.
         var focused = window.HasFocus;
-        if (!options.Unattended && hadFocus && !focused)
+        // A replay plays the recorded pauses only.
+        if (!options.Unattended && hadFocus && !focused && Replay is not { Replaying: true })
         {
             world.RequestPause();
         }
@@ -117,10 +124,24 @@ internal sealed class FrameLoop(
         uiSystem.InterfaceScale = ui.UiScaleSetting;
         if (!ui.Paused)
         {
-            input.Update(devices);
             // Unattended runs (a frame count, a benchmark) step the same 60 Hz motion whatever the frame rate,
             // so every run draws the same frames and a screenshot of frame N is the same on any machine.
-            world.Step(options.Unattended ? 1f / 60f : (float)delta);
+            var seconds = options.Unattended ? UnattendedFrameTime : (float)delta;
+            if (Replay is null)
+            {
+                input.Update(devices);
+                world.Step(seconds);
+            }
+            else
+            {
+                // A replay's input and frame times are the recording's; a recording's are the devices'.
+                if (!Replay.Replaying)
+                {
+                    input.Update(devices);
+                }
+
+                Replay.Step(seconds, paced: !options.Unattended);
+            }
         }
     }
 

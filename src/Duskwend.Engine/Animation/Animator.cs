@@ -56,7 +56,7 @@ public readonly struct AnimatorStateInfo
 /// clips on the components of its own object, and writes the blended pose onto the bones' local rotations
 /// (and positions where keyed). Bones are the descendant objects named like the clips' bones, found once.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, Replays.IHashedState
 {
     /// <summary>Design setting: the state machine to play (an asset path such as "animation/Hero").</summary>
     public AnimatorController? controller;
@@ -170,6 +170,24 @@ public sealed class Animator : Component
     {
         EnsureBuilt();
         return ValidLayer(layer) ? machine.CurrentInfo(layer) : default;
+    }
+
+    /// <inheritdoc />
+    public void AddState(ref Replays.StateHasher hasher)
+    {
+        if (built is null)
+        {
+            hasher.Add(0);
+            return;
+        }
+
+        for (var layer = 0; layer < machine.LayerCount; layer++)
+        {
+            var current = machine.CurrentInfo(layer);
+            hasher.Add(current.NameHash);
+            hasher.Add(current.NormalizedTime);
+            hasher.Add(machine.IsInTransition(layer) ? machine.NextInfo(layer).NameHash : 0);
+        }
     }
 
     /// <summary>The state a layer fades to, or an invalid info when it is not fading.</summary>

@@ -74,6 +74,7 @@ public sealed class World : IDisposable
         }
 
         Time = new GameTime();
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         EffectsRandom = new GameRandom(options.Seed ^ EffectsSeedSalt);
         Input = new InputState();
@@ -117,6 +118,9 @@ public sealed class World : IDisposable
 
     /// <summary>Game time, frame time and time scale.</summary>
     public GameTime Time { get; }
+
+    /// <summary>The seed the world's random sources started from (a replay records it).</summary>
+    public int Seed { get; }
 
     /// <summary>The seeded random source.</summary>
     public GameRandom Random { get; }

@@ -89,6 +89,29 @@ public sealed class InputState
         return id;
     }
 
+    /// <summary>How many actions and axes have an id; ids run from 0 to this count less one.</summary>
+    public int NameCount => names.Count;
+
+    /// <summary>The name of an action or axis by its id.</summary>
+    public string NameOf(int id) => names[id];
+
+    /// <summary>
+    /// Sets what the next frame latches for a button exactly, a press and a release included (a replay writes
+    /// back what a recorded frame saw).
+    /// </summary>
+    public void SetFrameState(int id, bool isHeld, bool wasPressed, bool wasReleased)
+    {
+        rawHeld[id] = isHeld;
+        rawPresses[id] = wasPressed ? 1 : 0;
+        rawReleases[id] = wasReleased ? 1 : 0;
+    }
+
+    /// <summary>Forgets every raw pointer, so the next frame sees only those written after.</summary>
+    public void ClearPointers() => rawPointers.Clear();
+
+    /// <summary>Adds a pointer as the next frame latches it, its press and release flags included.</summary>
+    public void SetFramePointer(PointerState pointer) => rawPointers.Add(pointer);
+
     /// <summary>Writes a button's raw state.</summary>
     public void SetHeld(int id, bool isHeld)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Mathematics;
+using Duskwend.Engine.Replays;
 
 namespace Duskwend.Engine.Navigation;
 
@@ -12,7 +13,7 @@ namespace Duskwend.Engine.Navigation;
 /// characters' capsules. Paths are planned within the navigation system's per-frame budget (see
 /// <see cref="pathPending"/>). The object's position is the point on the surface (plus <see cref="baseOffset"/>).
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavAgent : Component, IHashedState
 {
     /// <summary>Design setting: top speed in metres per second.</summary>
     public float speed = 3.5f;
@@ -87,6 +88,17 @@ public sealed class NavAgent : Component
     internal bool OnMesh => node >= 0 && meshVersion == nav.Mesh.Version;
 
     internal Vector3 SimPosition => simPosition;
+
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(simPosition);
+        hasher.Add(velocityValue);
+        hasher.Add(hasDestination);
+        hasher.Add(destinationValue);
+        hasher.Add(isStopped);
+        hasher.Add(speed);
+    }
 
     internal bool IsResting => isStopped || arrived || !hasDestination;
 

@@ -618,6 +618,12 @@ public sealed class BindingCapture
     /// <summary>The device whose next press counts.</summary>
     public BindingDevice Device { get; private set; }
 
+    /// <summary>
+    /// Raised when a wait is answered: with the control's name on <see cref="Complete"/>, null on
+    /// <see cref="Cancel"/>. A recording keeps the answers, which come from devices a replay does not read.
+    /// </summary>
+    public event Action<string?>? Answered;
+
     /// <summary>Waits for the next press on the device to bind to the action.</summary>
     public void Begin(string action, BindingDevice device)
     {
@@ -637,6 +643,7 @@ public sealed class BindingCapture
 
         Listening = false;
         Owner.Rebind(Action, Device, control);
+        Answered?.Invoke(control);
     }
 
     /// <summary>Stops waiting; nothing changes.</summary>
@@ -646,6 +653,7 @@ public sealed class BindingCapture
         {
             Listening = false;
             Touch();
+            Answered?.Invoke(null);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskwend.Engine.Replays;
 
 namespace Duskwend.Engine.Timing;
 
@@ -6,7 +7,7 @@ namespace Duskwend.Engine.Timing;
 /// The one source of randomness for gameplay: a seedable xoshiro128** generator, so a seed replays
 /// the same game on every machine and runtime.
 /// </summary>
-public sealed class GameRandom
+public sealed class GameRandom : IHashedState
 {
     private uint s0, s1, s2, s3;
 
@@ -35,6 +36,13 @@ public sealed class GameRandom
         z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
         z = (z ^ (z >> 13)) * 0xC2B2AE35u;
         return z ^ (z >> 16);
+    }
+
+    /// <summary>Adds where the sequence stands to a state hash.</summary>
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(((ulong)s0 << 32) | s1);
+        hasher.Add(((ulong)s2 << 32) | s3);
     }
 
     /// <summary>The next raw 32-bit value.</summary>

@@ -2,6 +2,7 @@ using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
+using Duskwend.Engine.Replays;
 using Duskwend.Game.Audio;
 
 namespace Duskwend.Game.Core;
@@ -10,7 +11,7 @@ namespace Duskwend.Game.Core;
 /// Hit points of any fighter or destructible object. Takes damage, heals, dies once, can be revived and
 /// made invulnerable, and announces each through its events; reactions belong to the listeners.
 /// </summary>
-public sealed class Health : Component
+public sealed class Health : Component, IHashedState
 {
     /// <summary>The resource path of the damage sound used when a scene sets none.</summary>
     public const string DefaultDamageClipPath = "Sounds/Defailt_DMG";
@@ -62,6 +63,15 @@ public sealed class Health : Component
 
     // This object's world's class-wide event, found once: a death raises it wherever the call came from.
     private GameEvent? anyDeath;
+
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(healthPoints);
+        hasher.Add(maxHealth);
+        hasher.Add(isDead);
+        hasher.Add(isInvinsible);
+    }
 
     public float HealthPoints => healthPoints;
 

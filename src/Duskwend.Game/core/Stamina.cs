@@ -1,5 +1,6 @@
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
+using Duskwend.Engine.Replays;
 
 namespace Duskwend.Game.Core;
 
@@ -7,7 +8,7 @@ namespace Duskwend.Game.Core;
 /// The hero's endurance pool. Spending needs strictly more than the cost; it refills in lumps once the
 /// hero has stopped spending for a moment.
 /// </summary>
-public sealed class Stamina : Component
+public sealed class Stamina : Component, IHashedState
 {
     /// <summary>Current stamina; the scene value is also the starting maximum.</summary>
     public float staminaAmt = 100f;
@@ -30,6 +31,14 @@ public sealed class Stamina : Component
 
     /// <summary>Raised after every change of the current value or the maximum.</summary>
     public readonly GameEvent OnStaminaChanged = new();
+
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(staminaAmt);
+        hasher.Add(maxStamina);
+        hasher.Add(staminaRegenTimer);
+    }
 
     public float GetMaxStamina() => maxStamina;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
+using Duskwend.Engine.Replays;
 using Duskwend.Engine.Navigation;
 using Duskwend.Game.Core;
 using Duskwend.Game.Progression;
@@ -13,7 +14,7 @@ namespace Duskwend_AI;
 /// resuming, warps, and putting an agent that fell off the navigation mesh back on it. The start and stop
 /// events drive the run animation, so they are raised on every call, however often callers repeat them.
 /// </summary>
-public sealed class AI_Movement : Component, IContentCheck
+public sealed class AI_Movement : Component, IContentCheck, IHashedState
 {
     /// <summary>How far around itself a lost agent looks for the mesh.</summary>
     public const float ReturnToMeshRadius = 6f;
@@ -42,6 +43,13 @@ public sealed class AI_Movement : Component, IContentCheck
     public readonly GameEvent OnUnitStartMoving = new();
 
     private NavigationSystem navigation = null!;
+
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(savedDestination);
+        hasher.Add(currentDestination);
+    }
 
     public float InitSpeed => initSpeed;
 

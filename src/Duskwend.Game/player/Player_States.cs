@@ -2,6 +2,7 @@ using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
+using Duskwend.Engine.Replays;
 using Duskwend.Game.Audio;
 using Duskwend.Game.Core;
 using Duskwend.Game.Progression;
@@ -16,7 +17,7 @@ namespace Duskwend.Game.Player;
 [NeedsComponent(typeof(Health))]
 [NeedsComponent(typeof(CharacterLocomotion))]
 [NeedsInScene(typeof(BonFireMenu), "ends the status effects on the rest event")]
-public sealed class Player_States : Component
+public sealed class Player_States : Component, IHashedState
 {
     /// <summary>The hero's instance.</summary>
     public static Player_States? Instace => World.Running?.Services.Get<Player_States>();
@@ -66,6 +67,17 @@ public sealed class Player_States : Component
     public readonly GameEvent OnBurnFinished = new();
     public readonly GameEvent OnPoisonFinished = new();
     public readonly GameEvent OnStunFinished = new();
+
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(isBurning);
+        hasher.Add(isPoisoned);
+        hasher.Add(playerStunned);
+        hasher.Add(burnTimer);
+        hasher.Add(poisonTimer);
+        hasher.Add(stunTimer);
+    }
 
     /// <summary>Starts burning; a fire already burning keeps its own end.</summary>
     public void Burn(float burnTime)

@@ -2,6 +2,7 @@ using Duskwend.Engine.Audio;
 using Duskwend.Engine.Content;
 using Duskwend.Engine.Core;
 using Duskwend.Engine.Events;
+using Duskwend.Engine.Replays;
 using Duskwend.Game.Audio;
 using Duskwend.Game.Player;
 
@@ -11,7 +12,7 @@ namespace Duskwend.Game.Progression;
 /// The souls the hero carries. They live only as long as the level's scene: every level starts with the
 /// souls set in it, and nothing of them goes into the save.
 /// </summary>
-public sealed class Experience : Component, IContentCheck
+public sealed class Experience : Component, IContentCheck, IHashedState
 {
     /// <summary>The souls carried at the start of the level.</summary>
     public int experiencePoints;
@@ -31,6 +32,13 @@ public sealed class Experience : Component, IContentCheck
     public static Experience? Instance => World.Running?.Services.Get<Experience>();
 
     /// <summary>The souls carried.</summary>
+    /// <inheritdoc />
+    public void AddState(ref StateHasher hasher)
+    {
+        hasher.Add(points);
+        hasher.Add(earned);
+    }
+
     public int ExperiencePoints => points;
 
     /// <summary>Every soul gained in this level, spent, lost or kept: the level's score.</summary>

@@ -74,6 +74,11 @@ public sealed class CommandLineTests
     [InlineData("--thermal-level 3", "--thermal-level takes 0, 1 or 2, not '3'.")]
     [InlineData("--thermal-level hot", "--thermal-level takes 0, 1 or 2, not 'hot'.")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--record a.replay --replay b.replay", "--record and --replay cannot both be given.")]
+    [InlineData("--replay a.replay --seed 3", "--replay cannot be given with --seed: the replay file holds its own.")]
+    [InlineData("--replay a.replay --scene Sewers", "--replay cannot be given with --scene: the replay file holds its own.")]
+    [InlineData("--replay a.replay --show fight", "--replay cannot be given with --show.")]
+    [InlineData("--record a.replay --show fight", "--record cannot be given with --show.")]
     public void A_wrong_command_line_exits_2_with_a_message_and_runs_nothing(string args, string message)
     {
         var (code, options, error) = Parse(args.Split(' '));
@@ -82,5 +87,17 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.Contains(message, error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_keeps_the_usual_flags_and_a_replay_names_only_its_file()
+    {
+        var (code, recorded, _) = Parse("--record", "runs/a.replay", "--scene", "Sewers", "--seed", "4", "--frames", "600");
+        Assert.Equal(0, code);
+        Assert.Equal(new DesktopOptions { Record = "runs/a.replay", Scene = "Sewers", Seed = 4, Frames = 600 }, recorded);
+
+        (code, var replayed, _) = Parse("--replay", "runs/a.replay", "--no-audio");
+        Assert.Equal(0, code);
+        Assert.Equal(new DesktopOptions { Replay = "runs/a.replay", NoAudio = true }, replayed);
     }
 }

@@ -9,7 +9,7 @@ public sealed class CommandLineProcessTests
         var (code, output, _) = ProgramRunner.Run(false, TimeSpan.FromMinutes(1), "--help");
 
         Assert.Equal(0, code);
-        foreach (var flag in (string[])["--scene", "--data-dir", "--windowed", "--fullscreen", "--width", "--height", "--seed", "--frames", "--screenshot", "--no-audio", "--benchmark"])
+        foreach (var flag in (string[])["--scene", "--data-dir", "--windowed", "--fullscreen", "--width", "--height", "--seed", "--frames", "--screenshot", "--no-audio", "--benchmark", "--record", "--replay"])
         {
             Assert.Contains(flag, output, StringComparison.Ordinal);
         }
