@@ -22,19 +22,19 @@ public sealed class ReservoirSmokeTests(ITestOutputHelper output) : IDisposable
     {
         var image = ProgramRunner.Shoot(folder, "reservoir", output, "--scene", "Village", "--frames", "90", "--show", "reservoir", "--no-audio");
 
-        var title = PictureChecks.MeanColour(image, 560, 62, 720, 86);
-        var drop = PictureChecks.MeanColour(image, 402, 238, 418, 262);
-        var skull = PictureChecks.MeanColour(image, 676, 238, 694, 262);
-        var focus = PictureChecks.MeanColour(image, 370, 225, 375, 275);
-        var unfocused = PictureChecks.MeanColour(image, 651, 225, 656, 275);
+        var title = PictureChecks.MeanColour(image, 560, 122, 720, 146);
+        var drop = PictureChecks.MeanColour(image, 402, 298, 418, 322);
+        var skull = PictureChecks.MeanColour(image, 676, 298, 694, 322);
+        var focus = PictureChecks.MeanColour(image, 370, 285, 375, 335);
+        var unfocused = PictureChecks.MeanColour(image, 651, 285, 656, 335);
         output.WriteLine($"title {title}, drop {drop}, skull {skull}, focus frame {focus}, other button's edge {unfocused}");
 
         Assert.True(title.R > title.B + 6, $"no amber title at the window's top: {title}");
-        var words = PictureChecks.EdgesPerRow(image, 390, 115, 890, 160, 40);
+        var words = PictureChecks.EdgesPerRow(image, 390, 175, 890, 220, 40);
         Assert.True(words > 8, $"no words under the title ({words:F1} edges per row)");
         foreach (var (x0, x1, name) in new[] { (470, 580, "Mend it"), (755, 850, "Break it") })
         {
-            var label = PictureChecks.EdgesPerRow(image, x0, 236, x1, 262, 40);
+            var label = PictureChecks.EdgesPerRow(image, x0, 296, x1, 322, 40);
             Assert.True(label > 3, $"no '{name}' on its button ({label:F1} edges per row)");
         }
 
