@@ -143,6 +143,7 @@ public sealed class ScriptedFighter : IDisposable
     private float retreatSince = float.NaN;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
+    private float lastSwing;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
     public ScriptedFighter(World world, FighterSettings? settings = null)
@@ -446,11 +447,17 @@ public sealed class ScriptedFighter : IDisposable
 
         // Nor while another foe at his side is about to land a blow inside the swing.
         opening &= threat is null || threat == foe || threatIn > settings.windUpSeconds + SwingSeconds;
+
+        // A foe whose blows come round faster than a careful swing never leaves that opening: after a while
+        // he trades, striking once the next blow is further off than his own (the shield or a roll takes it).
+        opening |= settings.tradeAfter > 0f && now - lastSwing > settings.tradeAfter && blowIn > HeroBlowSeconds
+            && (threat is null || threat == foe);
         var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
         if (free && opening && spare)
         {
             Tap(attack);
             Record.Swings++;
+            lastSwing = now;
         }
     }
 
