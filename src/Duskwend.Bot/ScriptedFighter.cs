@@ -89,6 +89,9 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
 
+    /// <summary>How far past the leash a chosen foe is still fought.</summary>
+    public const float LeashSlack = 4f;
+
     private const float BodyRadius = 0.35f;
 
     private static readonly Vector3 BodyHeight = new(0f, 0.9f, 0f);
@@ -143,6 +146,8 @@ public sealed class ScriptedFighter : IDisposable
     private float retreatSince = float.NaN;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
+    private Vector3 leashCenter;
+    private float leashRadius;
     private float lastSwing;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
@@ -173,6 +178,17 @@ public sealed class ScriptedFighter : IDisposable
     /// it leaves the stick alone (except to step out of a hazard), so a walker can steer the hero.
     /// </summary>
     public bool Engaged => foe is not null || world.Time.TimeF < dodgeUntil;
+
+    /// <summary>
+    /// Keeps the fight to foes within <paramref name="radius"/> of a point on the ground (bosses as well), so a
+    /// walker sets the pace: a foe further off is not gone for, and one chased beyond it is let go. A radius
+    /// of 0 or less takes the leash off.
+    /// </summary>
+    public void Leash(Vector3 center, float radius)
+    {
+        leashCenter = center;
+        leashRadius = radius;
+    }
 
     /// <summary>The hero's health, once found.</summary>
     public Health? HeroHealth => heroHealth;
@@ -637,6 +653,11 @@ public sealed class ScriptedFighter : IDisposable
         return wanted;
     }
 
+    // One that has come up to him is fought wherever the leash is.
+    private bool InLeash(FoeReading candidate, float slack) =>
+        leashRadius <= 0f || (candidate.Transform.Position - leashCenter).Flat().Length() <= leashRadius + slack
+        || (hero is not null && (candidate.Transform.Position - hero.Transform.Position).Flat().Length() < LeashSlack);
+
     private FoeReading? Nearest()
     {
         var position = hero!.Transform.Position;
@@ -651,6 +672,11 @@ public sealed class ScriptedFighter : IDisposable
             }
 
             var isBoss = candidate.Boss is not null;
+            if (!InLeash(candidate, 0f))
+            {
+                continue;
+            }
+
             var d = Vector3.Distance(candidate.Transform.Position, position);
             if (d > (isBoss ? settings.bossEngageRadius : settings.engageRadius) || (bestIsBoss && !isBoss))
             {
@@ -691,8 +717,8 @@ public sealed class ScriptedFighter : IDisposable
             }
         }
 
-        // A foe chosen before keeps its place only while it still stands.
-        if (foe is not null && !foe.Alive)
+        // A foe chosen before keeps its place only while it still stands, and is not chased far off the leash.
+        if (foe is not null && (!foe.Alive || !InLeash(foe, LeashSlack)))
         {
             foe = null;
         }

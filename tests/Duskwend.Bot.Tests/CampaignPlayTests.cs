@@ -3,14 +3,25 @@ using Xunit.Abstractions;
 
 namespace Duskwend.Bot.Tests;
 
-/// <summary>The campaign played headless by the bot from a fresh data folder at the main menu.</summary>
+/// <summary>
+/// The campaign played headless by the bot from a fresh data folder at the main menu, at the fixed 60 Hz
+/// step, as far as the chain's routes are walked reliably today (<see cref="WalkedUpTo"/>, the scene the run
+/// passes on reaching); it fails with the level, the hero's position and the last log lines.
+/// </summary>
 public sealed class CampaignPlayTests(ITestOutputHelper output)
 {
+    /// <summary>The first scene of the chain the bot does not yet play through.</summary>
+    public const string WalkedUpTo = "SewersScene";
+
     [Fact]
-    public void The_bot_plays_the_chain_from_the_main_menu()
+    public void The_bot_plays_the_chain_from_a_fresh_start_at_the_main_menu()
     {
-        var report = CampaignRun.Play(new CampaignRunOptions { Content = TrainingArena.Content, StopAt = Environment.GetEnvironmentVariable("BOT_STOP") ?? "SewersScene", Progress = output.WriteLine });
+        var report = CampaignRun.Play(new CampaignRunOptions { Content = TrainingArena.Content, StopAt = WalkedUpTo, Seed = 1 });
+
         output.WriteLine(report.ToString());
         Assert.True(report.Passed, report.ToString());
+        Assert.Equal(["MainMenu_Scene", "Tutorial"], report.Levels.Select(l => l.Scene));
+        Assert.All(report.Levels, l => Assert.InRange(l.Deaths, 0, 3));
+        Assert.Equal(0, report.Errors);
     }
 }

@@ -324,7 +324,9 @@ public sealed class BotRoute
         var target = ReadString(entry, kind switch { BotStepKind.Press => "button", BotStepKind.Rest => "bonfire", _ => "object" }, at, file, errors);
         var action = ReadString(entry, "action", at, file, errors);
         var until = ReadCondition(entry, at, file, errors);
-        switch (kind)
+
+        // What the step lacks is told once its fields read cleanly: a broken point is not also a missing one.
+        switch (errors.Count > before ? (BotStepKind)(-1) : kind)
         {
             case BotStepKind.Walk when to is null && target.Length == 0:
                 errors.Add(new ContentError(file, at, "to", "a walk step needs \"to\" (a point) or \"object\""));

@@ -72,6 +72,15 @@ public sealed class CampaignBot : IDisposable
     public const string OnwardButton = "EndOfLevel/Panel/NextButton";
 
     private const float ScanSeconds = 0.25f;
+
+    /// <summary>The potion's charges as the heal button shows them.</summary>
+    private const string PotionCount = "MainCanvas/Controls/HealButton/Charges/Count";
+
+    /// <summary>Below this share of his health a hero with nothing on him drinks.</summary>
+    private const float TopUpBelow = 0.6f;
+
+    /// <summary>How near a foe comes before the walking hero turns on it.</summary>
+    private const float WalkLeash = 6f;
     private const float StickDeadZone = 1e-4f;
 
     private readonly World world;
@@ -109,6 +118,8 @@ public sealed class CampaignBot : IDisposable
     private float progressTime;
     private int progressMoves;
     private SceneObject? hero;
+    private float nextDrink;
+    private float traceAt;
 
     /// <summary>A bot for the world; it starts on the scene the world shows.</summary>
     public CampaignBot(World world, BotOptions? options = null)
@@ -186,7 +197,7 @@ public sealed class CampaignBot : IDisposable
         {
             // Revived at the bonfire: the route goes on from the last rest.
             dead = false;
-            StartStep(checkpoint, now);
+            StartStep(WokenAt(), now);
             Note($"revived; on from {CurrentStep}");
         }
 
@@ -217,6 +228,19 @@ public sealed class CampaignBot : IDisposable
         }
 
         var step = route.Steps[stepIndex];
+        if (step.Kind != BotStepKind.Rest && IsShown(FireMenu))
+        {
+            // A revive rests him at the bonfire: he stands up before going on.
+            Stick(Vector3.Zero);
+            if (now >= nextTap)
+            {
+                nextTap = now + 0.5f;
+                Click(FireMenu + "/StandUpButton");
+            }
+
+            return;
+        }
+
         if (now - stepStarted > step.Timeout)
         {
             Fail($"{step.Describe()} took over {step.Timeout:0} s");
@@ -225,16 +249,24 @@ public sealed class CampaignBot : IDisposable
 
         if (step.Fight && step.Kind != BotStepKind.Fight)
         {
-            fighter!.Step();
+            // On the way he answers what comes at him, and leaves the rest to the route.
+            if (!fighter!.Engaged)
+            {
+                fighter.Leash(HeroPosition, WalkLeash);
+            }
+
+            fighter.Step();
             if (fighter.Engaged)
             {
                 return;
             }
+
+            TopUp(health, now);
         }
 
         if (Play(step, now))
         {
-            Note($"{sceneName}: {step.Describe()} done at {Format(HeroPosition)} after {now - stepStarted:0.0} s");
+            Note($"{sceneName}: {step.Describe()} done at {Format(HeroPosition)} after {now - stepStarted:0.0} s, health {health?.HealthPoints ?? 0:0}; {fighter!.Record}");
             if (step.Kind == BotStepKind.Rest)
             {
                 checkpoint = stepIndex + 1;
@@ -300,6 +332,25 @@ public sealed class CampaignBot : IDisposable
         MarkProgress(now);
     }
 
+    /// <summary>
+    /// The step after the rest at the bonfire he was revived by (the level's current bonfire may be one he
+    /// only walked past), else the last checkpoint.
+    /// </summary>
+    private int WokenAt()
+    {
+        var steps = route!.Steps;
+        for (var i = steps.Count - 1; i >= 0; i--)
+        {
+            if (steps[i].Kind == BotStepKind.Rest && world.Find(steps[i].Target) is { } fire
+                && Flat(fire.Transform.Position - HeroPosition).Length() < 4f)
+            {
+                return i + 1;
+            }
+        }
+
+        return checkpoint;
+    }
+
     private bool Applies(BotStep step)
     {
         foreach (var (key, value) in step.When)
@@ -357,6 +408,37 @@ public sealed class CampaignBot : IDisposable
         }
     }
 
+    /// <summary>Between fights a hurt hero drinks while the potion's counter shows charges left.</summary>
+    private void TopUp(Health? health, float now)
+    {
+        if (health is null || health.HealthNormalized() >= TopUpBelow || now < nextDrink
+            || world.Find(PotionCount)?.GetComponent<UILabel>() is not { } count || Charges(count.Text) <= 0)
+        {
+            return;
+        }
+
+        nextDrink = now + 1.5f;
+        world.Input.SetHeld(ScriptedFighter.HealAction, true);
+        tappedAction = world.Input.Id(ScriptedFighter.HealAction);
+    }
+
+    /// <summary>The number a counter shows, its markup left out.</summary>
+    private static int Charges(string text)
+    {
+        var value = 0;
+        var inTag = false;
+        foreach (var c in text)
+        {
+            inTag = c == '<' || (inTag && c != '>');
+            if (!inTag && c is >= '0' and <= '9')
+            {
+                value = value * 10 + (c - '0');
+            }
+        }
+
+        return value;
+    }
+
     private void PressAction(BotStep step, float now)
     {
         var id = world.Input.Id(step.Action);
@@ -378,7 +460,20 @@ public sealed class CampaignBot : IDisposable
     private bool FightRound(BotStep step, float now)
     {
         var center = step.To ?? (step.Target.Length > 0 && world.Find(step.Target) is { } target ? target.Transform.Position : HeroPosition);
-        fighter!.Step();
+        fighter!.Leash(center, step.Radius);
+        fighter.Step();
+        if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1" && now - traceAt > 1f && Flat(HeroPosition - center).Length() > step.Radius + 8f)
+        {
+            traceAt = now;
+            var hunting = 0;
+            for (var i = 0; i < enemies.Count; i++)
+            {
+                hunting += enemies[i].GetEnemyHealth() is not null && !enemies[i].myHealth.IsDead() ? 1 : 0;
+            }
+
+            Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter.Foe?.Object.Name} at {Format(fighter.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter.Record}");
+        }
+
         if (fighter.Engaged)
         {
             return false;

@@ -58,6 +58,7 @@ internal static class CommandLineSetup
             CustomParser = ParseScreen,
         };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines and the window library's own information." };
+        var bot = new Option<bool>("--bot") { Description = "Let the campaign bot play the game through its own input, from the scene it starts in." };
 
         screenshot.Validators.Add(r =>
         {
@@ -70,7 +71,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, bot,
         };
         root.Validators.Add(r =>
         {
@@ -99,6 +100,7 @@ internal static class CommandLineSetup
             CheckContent = result.GetValue(checkContent),
             Verbose = result.GetValue(verbose),
             Show = result.GetValue(show),
+            Bot = result.GetValue(bot),
         }));
         return root;
     }

@@ -26,6 +26,9 @@ internal sealed class FrameLoop(
     /// <summary>Applies the player's settings changed in the frame's step, before it is drawn.</summary>
     public SettingsApplier? Settings { get; init; }
 
+    /// <summary>Writes a player's input after the devices' each frame (the campaign bot), or null.</summary>
+    public Action? Player { get; init; }
+
     /// <summary>Runs the frames; returns how many were drawn.</summary>
     /// <param name="benchmark">Measures the frames, or null.</param>
     /// <param name="screenshot">Saves the last frame, or null.</param>
@@ -118,6 +121,7 @@ internal sealed class FrameLoop(
         if (!ui.Paused)
         {
             input.Update(devices);
+            Player?.Invoke();
             // Unattended runs (a frame count, a benchmark) step the same 60 Hz motion whatever the frame rate,
             // so every run draws the same frames and a screenshot of frame N is the same on any machine.
             world.Step(options.Unattended ? 1f / 60f : (float)delta);
