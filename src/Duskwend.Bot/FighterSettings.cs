@@ -36,6 +36,12 @@ public sealed class FighterSettings
     /// </summary>
     public float tradeAfter;
 
+    /// <summary>
+    /// Against a foe that flinches, a blow due while he stands in his own striking range is taken on the
+    /// shield (stamina allowing) instead of rolled from, so the opening after it is his.
+    /// </summary>
+    public bool guardFlinchers;
+
     /// <summary>Clip events of a foe that loose a shot: dodged at any distance.</summary>
     public string[] shotEvents = ["ShootAnimEvent"];
 }

@@ -89,6 +89,12 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
 
+    /// <summary>How far beyond his strike range he still guards rather than rolls (with <c>guardFlinchers</c>).</summary>
+    public const float GuardSlack = 0.5f;
+
+    /// <summary>How far beyond another foe's reach it keeps him from guarding (it would be on him within the guard).</summary>
+    public const float GuardCrowd = 2f;
+
     /// <summary>How far past the leash a chosen foe is still fought.</summary>
     public const float LeashSlack = 4f;
 
@@ -507,6 +513,16 @@ public sealed class ScriptedFighter : IDisposable
             return true;
         }
 
+        // Against a foe that flinches he may stand his ground behind the shield, so he is still in reach to
+        // strike first once the blow has passed; a roll away leaves him too far to beat the next one.
+        if (settings.guardFlinchers && from.Flinches && !from.Shoots && canGuard && distance <= heroReach - ReachMargin + GuardSlack
+            && !OthersNear(from))
+        {
+            Guard(now + blowIn + AfterBlowSeconds);
+            Move(Vector3.Zero);
+            return true;
+        }
+
         if (canRoll)
         {
             // A foe that shoots is fought up close: rolled past, not away from, into the bolts.
@@ -590,12 +606,17 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>The side this dodge goes to: drawn once per threat, so the stick does not flick from side to side.</summary>
     private Vector3 Side(Vector3 towards)
     {
+        var side = new Vector3(towards.Z, 0f, -towards.X);
         if (sideSign == 0)
         {
-            sideSign = (world.Random.NextUInt() & 1) == 0 ? 1 : -1;
+            // On a leash he dodges back towards its middle (a doorway he holds), so a fight does not wander
+            // off into the next room's foes; else either side.
+            var home = leashRadius > 0f && hero is not null ? (leashCenter - hero.Transform.Position).Flat() : Vector3.Zero;
+            sideSign = home.Length() > LeashSlack * 0.5f ? (Vector3.Dot(side, home) >= 0f ? 1 : -1)
+                : (world.Random.NextUInt() & 1) == 0 ? 1 : -1;
         }
 
-        return new Vector3(towards.Z, 0f, -towards.X) * sideSign;
+        return side * sideSign;
     }
 
     /// <summary>
@@ -654,6 +675,21 @@ public sealed class ScriptedFighter : IDisposable
     }
 
     // One that has come up to him is fought wherever the leash is.
+    /// <summary>True when another living foe stands close enough to strike him while he guards the one before him.</summary>
+    private bool OthersNear(FoeReading guarded)
+    {
+        var position = hero!.Transform.Position;
+        foreach (var other in foes)
+        {
+            if (other != guarded && other.Alive && (other.Transform.Position - position).Flat().Length() < other.Reach + GuardCrowd)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool InLeash(FoeReading candidate, float slack) =>
         leashRadius <= 0f || (candidate.Transform.Position - leashCenter).Flat().Length() <= leashRadius + slack
         || (hero is not null && (candidate.Transform.Position - hero.Transform.Position).Flat().Length() < LeashSlack);

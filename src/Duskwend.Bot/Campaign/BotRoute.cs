@@ -105,6 +105,12 @@ public sealed class BotStep
     /// <summary>The fighter answers foes during the step (off for the training ground's lessons).</summary>
     public bool Fight { get; init; } = true;
 
+    /// <summary>
+    /// A fight step that holds its point (a doorway, a stair): between foes he goes back there rather than
+    /// after the next, and it ends once none within the radius is coming for him.
+    /// </summary>
+    public bool HoldGround { get; init; }
+
     /// <summary>The radius of a fight step.</summary>
     public float Radius { get; init; } = 12f;
 
@@ -146,7 +152,7 @@ public sealed class BotRoute
     /// <summary>The extension of a route file.</summary>
     public const string Extension = ".bot.json";
 
-    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps"];
+    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps", "guardFlinchers"];
 
     /// <summary>The scene the route walks.</summary>
     public string Scene { get; init; } = "";
@@ -250,9 +256,21 @@ public sealed class BotRoute
                 continue;
             }
 
-            if (property.Name == "rollOnWindUps" && property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            if (property.Name is "rollOnWindUps" or "guardFlinchers")
             {
-                settings.rollOnWindUps = property.Value.GetBoolean();
+                if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    errors.Add(new ContentError(file, "", "fighter." + property.Name, "true or false"));
+                }
+                else if (property.Name == "rollOnWindUps")
+                {
+                    settings.rollOnWindUps = property.Value.GetBoolean();
+                }
+                else
+                {
+                    settings.guardFlinchers = property.Value.GetBoolean();
+                }
+
                 continue;
             }
 
@@ -305,7 +323,7 @@ public sealed class BotRoute
             BotStepKind.Walk => ["to", "object", "near", "fight"],
             BotStepKind.Key => ["action", "hold", "every", "to", "object", "near", "fight"],
             BotStepKind.Press => ["button", "every", "fight"],
-            BotStepKind.Fight => ["to", "object", "radius", "near"],
+            BotStepKind.Fight => ["to", "object", "radius", "near", "hold"],
             BotStepKind.Rest => ["bonfire", "near", "buy"],
             BotStepKind.Exit => ["object", "near"],
             _ => ["fight"],
@@ -355,6 +373,7 @@ public sealed class BotRoute
             Every = ReadNumber(entry, "every", kind == BotStepKind.Press ? 0.5f : 0.25f, at, file, errors),
             Fight = ReadBool(entry, "fight", fights, at, file, errors),
             Resume = ReadBool(entry, "resume", false, at, file, errors),
+            HoldGround = ReadBool(entry, "hold", false, at, file, errors),
             Radius = ReadNumber(entry, "radius", 12f, at, file, errors),
             Buy = ReadStrings(entry, "buy", at, file, errors),
             Until = until,

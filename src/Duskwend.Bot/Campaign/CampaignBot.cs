@@ -79,6 +79,15 @@ public sealed class CampaignBot : IDisposable
     /// <summary>Below this share of his health a hero with nothing on him drinks.</summary>
     private const float TopUpBelow = 0.6f;
 
+    /// <summary>Seconds of pushing the stick without getting anywhere before a step aside.</summary>
+    private const float BlockedSeconds = 1.5f;
+
+    /// <summary>How far from a held doorway he goes after a foe.</summary>
+    private const float HoldLeash = 5f;
+
+    /// <summary>Seconds with nothing coming for him before a held doorway is left.</summary>
+    private const float HoldQuietSeconds = 3f;
+
     /// <summary>How near a foe comes before the walking hero turns on it.</summary>
     private const float WalkLeash = 6f;
     private const float StickDeadZone = 1e-4f;
@@ -118,6 +127,10 @@ public sealed class CampaignBot : IDisposable
     private float progressTime;
     private int progressMoves;
     private SceneObject? hero;
+    private Vector3 blockedAt;
+    private float blockedSince;
+    private float sideStepUntil;
+    private float sideStepSign = 1f;
     private float nextDrink;
     private float traceAt;
 
@@ -207,6 +220,17 @@ public sealed class CampaignBot : IDisposable
             ScanFoes();
         }
 
+        if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1" && now - traceAt > 1f)
+        {
+            traceAt = now;
+            var hunting = 0;
+            for (var i = 0; i < enemies.Count; i++)
+            {
+                hunting += enemies[i].GetEnemyHealth() is not null && !enemies[i].myHealth.IsDead() ? 1 : 0;
+            }
+
+            Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter?.Foe?.Object.Name} at {Format(fighter?.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter?.Record}");
+        }
         CheckProgress(now);
         if (Failure is not null || route is null)
         {
@@ -344,6 +368,15 @@ public sealed class CampaignBot : IDisposable
             if (steps[i].Kind == BotStepKind.Rest && world.Find(steps[i].Target) is { } fire
                 && Flat(fire.Transform.Position - HeroPosition).Length() < 4f)
             {
+                // A stretch may want to be played again from a step before its fire (the doorway it holds).
+                for (var j = i - 1; j >= 0 && steps[j].Kind != BotStepKind.Rest; j--)
+                {
+                    if (steps[j].Resume)
+                    {
+                        return j;
+                    }
+                }
+
                 return i + 1;
             }
         }
@@ -460,23 +493,24 @@ public sealed class CampaignBot : IDisposable
     private bool FightRound(BotStep step, float now)
     {
         var center = step.To ?? (step.Target.Length > 0 && world.Find(step.Target) is { } target ? target.Transform.Position : HeroPosition);
-        fighter!.Leash(center, step.Radius);
+        fighter!.Leash(center, step.HoldGround ? MathF.Min(step.Radius, HoldLeash) : step.Radius);
         fighter.Step();
-        if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1" && now - traceAt > 1f && Flat(HeroPosition - center).Length() > step.Radius + 8f)
-        {
-            traceAt = now;
-            var hunting = 0;
-            for (var i = 0; i < enemies.Count; i++)
-            {
-                hunting += enemies[i].GetEnemyHealth() is not null && !enemies[i].myHealth.IsDead() ? 1 : 0;
-            }
-
-            Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter.Foe?.Object.Name} at {Format(fighter.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter.Record}");
-        }
 
         if (fighter.Engaged)
         {
             return false;
+        }
+
+        if (step.HoldGround)
+        {
+            // Back to the doorway; done once nothing in the round has been coming for a while.
+            WalkTo(center, step.Near, now);
+            if (Hunting(center, step.Radius))
+            {
+                phaseAt = now;
+            }
+
+            return now - phaseAt > HoldQuietSeconds && step.Until.Kind == BotConditionKind.None;
         }
 
         // No foe on him: go for the nearest one left in the round, or to its middle.
@@ -727,7 +761,26 @@ public sealed class CampaignBot : IDisposable
 
         // Past a corner within a step: aim at the point until the next path.
         var toCorner = Flat(nextCorner - from);
-        Stick(toCorner.Length() > 0.2f ? toCorner : way);
+        var aim = toCorner.Length() > 0.2f ? toCorner : way;
+
+        // Held by a crate's corner or a prop the way does not know: a moment to one side, then on.
+        if (now < sideStepUntil)
+        {
+            aim = new Vector3(aim.Z, 0f, -aim.X) * sideStepSign + aim * 0.3f;
+        }
+        else if (now - blockedSince > BlockedSeconds)
+        {
+            if (Flat(from - blockedAt).Length() < 0.3f)
+            {
+                sideStepSign = -sideStepSign;
+                sideStepUntil = now + 0.6f;
+            }
+
+            blockedAt = from;
+            blockedSince = now;
+        }
+
+        Stick(aim);
         return false;
     }
 
@@ -861,6 +914,21 @@ public sealed class CampaignBot : IDisposable
         }
     }
 
+    /// <summary>True while a living foe within the radius has the hero for its target (it comes at him).</summary>
+    private bool Hunting(Vector3 center, float radius)
+    {
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var foe = enemies[i];
+            if (!foe.IsDestroyed && !foe.myHealth.IsDead() && foe.GetEnemyHealth() is not null && Flat(foe.Transform.Position - center).Length() <= radius)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private Health? NearestFoe(Vector3 center, float radius)
     {
         Health? best = null;
@@ -913,6 +981,11 @@ public sealed class CampaignBot : IDisposable
 
         public void Write(LogLevel level, string message)
         {
+            if (level < LogLevel.Info)
+            {
+                return;
+            }
+
             lines.Enqueue($"[{level}] {message}");
             while (lines.Count > count)
             {
