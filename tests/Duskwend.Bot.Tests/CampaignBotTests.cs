@@ -45,7 +45,7 @@ public sealed class CampaignBotTests : IDisposable
             Assert.NotNull(failure);
             Assert.StartsWith("SewersScene: stuck for 30 s of game time; the hero at (", failure);
             Assert.Contains("step 0 (walk (40, 0, 2))", failure);
-            Assert.InRange(host.World.Time.TimeF, 30f, 35f);
+            Assert.InRange(host.World.Time.TimeF, 30f, 45f); // the side-steps at the wall may reset the count once
             Assert.Contains(bot.LastLogLines, l => l.Contains("failed: SewersScene", StringComparison.Ordinal));
         }
     }
