@@ -23,5 +23,9 @@ public sealed class CampaignPlayTests(ITestOutputHelper output)
         Assert.Equal(["MainMenu_Scene", "Tutorial"], report.Levels.Select(l => l.Scene));
         Assert.All(report.Levels, l => Assert.InRange(l.Deaths, 0, 3));
         Assert.Equal(0, report.Errors);
+
+        // Every load along the way showed the level's name and a tip.
+        Assert.NotEmpty(report.LoadingScreens);
+        Assert.All(report.LoadingScreens, s => Assert.False(string.IsNullOrWhiteSpace(s.Title) || string.IsNullOrWhiteSpace(s.Tip), $"{s}"));
     }
 }

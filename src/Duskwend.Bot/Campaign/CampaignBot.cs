@@ -100,6 +100,7 @@ public sealed class CampaignBot : IDisposable
     private readonly List<Boss> bosses = [];
     private readonly List<Health> foes = [];
     private readonly List<LevelRecord> levels = [];
+    private readonly List<(string Title, string Tip)> loadingScreens = [];
     private readonly LogTail tail = new(12);
     private readonly int moveX;
     private readonly int moveY;
@@ -127,6 +128,7 @@ public sealed class CampaignBot : IDisposable
     private float progressTime;
     private int progressMoves;
     private SceneObject? hero;
+    private bool loadingSeen;
     private Vector3 blockedAt;
     private float blockedSince;
     private float sideStepUntil;
@@ -231,6 +233,7 @@ public sealed class CampaignBot : IDisposable
 
             Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter?.Foe?.Object.Name} at {Format(fighter?.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter?.Record}");
         }
+        ReadLoadingScreen();
         CheckProgress(now);
         if (Failure is not null || route is null)
         {
@@ -300,12 +303,28 @@ public sealed class CampaignBot : IDisposable
         }
     }
 
+    /// <summary>What each loading screen of the run showed: the title and the tip, as read off it.</summary>
+    public IReadOnlyList<(string Title, string Tip)> LoadingScreens => loadingScreens;
+
     /// <summary>Stops listening to the log and lets go of the hero.</summary>
     public void Dispose()
     {
         world.Log.RemoveSink(tail);
         fighter?.Dispose();
         fighter = null;
+    }
+
+    private void ReadLoadingScreen()
+    {
+        var loader = Duskwend.Game.Flow.LoadLevel.Instance;
+        var shown = loader?.loadingScreen is { ActiveInHierarchy: true };
+        if (shown && !loadingSeen && loader!.sceneNameText is { } title && loader.tipText is { } tip)
+        {
+            loadingScreens.Add((title.Text, tip.Text));
+            Note($"the loading screen shows \"{title.Text}\" and the tip \"{tip.Text}\"");
+        }
+
+        loadingSeen = shown;
     }
 
     private void EnterScene(string active, float now)

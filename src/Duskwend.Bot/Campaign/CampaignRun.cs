@@ -52,6 +52,9 @@ public sealed class CampaignReport
     /// <summary>The levels met, in order.</summary>
     public IReadOnlyList<LevelRecord> Levels { get; init; } = [];
 
+    /// <summary>The title and the tip each loading screen of the run showed.</summary>
+    public IReadOnlyList<(string Title, string Tip)> LoadingScreens { get; init; } = [];
+
     /// <summary>Component errors the world logged.</summary>
     public int Errors { get; init; }
 
@@ -68,6 +71,11 @@ public sealed class CampaignReport
         {
             text.Append(CultureInfo.InvariantCulture, $"  {level.Scene,-16} {level.GameSeconds,7:0.0} s  deaths {level.Deaths}{(level.Completed ? "" : "  (not finished)")}");
             text.AppendLine();
+        }
+
+        foreach (var (title, tip) in LoadingScreens)
+        {
+            text.AppendLine($"  loading \"{title}\": {tip}");
         }
 
         if (Failure is not null)
@@ -143,6 +151,7 @@ public static class CampaignRun
             Levels = [.. bot.Levels],
             Errors = world.ErrorCount,
             LastLogLines = bot.LastLogLines,
+            LoadingScreens = [.. bot.LoadingScreens],
         };
     }
 
