@@ -111,6 +111,9 @@ public sealed class BotStep
     /// </summary>
     public bool HoldGround { get; init; }
 
+    /// <summary>A foe a held fight draws to its point first: walked up to until it comes for him, then led back.</summary>
+    public string Pull { get; init; } = "";
+
     /// <summary>The radius of a fight step.</summary>
     public float Radius { get; init; } = 12f;
 
@@ -127,7 +130,7 @@ public sealed class BotStep
     public bool Resume { get; init; }
 
     /// <summary>Game seconds the step may take before the run fails.</summary>
-    public float Timeout { get; init; } = 300f;
+    public float Timeout { get; init; } = 600f;
 
     /// <summary>A few words for the log: what the step is.</summary>
     public string Describe()
@@ -323,8 +326,8 @@ public sealed class BotRoute
             BotStepKind.Walk => ["to", "object", "near", "fight"],
             BotStepKind.Key => ["action", "hold", "every", "to", "object", "near", "fight"],
             BotStepKind.Press => ["button", "every", "fight"],
-            BotStepKind.Fight => ["to", "object", "radius", "near", "hold"],
-            BotStepKind.Rest => ["bonfire", "near", "buy"],
+            BotStepKind.Fight => ["to", "object", "radius", "near", "hold", "pull"],
+            BotStepKind.Rest => ["bonfire", "near", "buy", "fight"],
             BotStepKind.Exit => ["object", "near"],
             _ => ["fight"],
         };
@@ -356,6 +359,9 @@ public sealed class BotRoute
             case BotStepKind.Wait when until.Kind == BotConditionKind.None:
                 errors.Add(new ContentError(file, at, "until", $"a {kindText} step needs \"until\", or it never ends"));
                 break;
+            case BotStepKind.Fight when entry.TryGetProperty("pull", out _) && !(entry.TryGetProperty("hold", out var hold) && hold.ValueKind == JsonValueKind.True):
+                errors.Add(new ContentError(file, at, "pull", "goes with \"hold\": true (the foe is drawn to the held point)"));
+                break;
             case BotStepKind.Press or BotStepKind.Rest or BotStepKind.Exit when target.Length == 0:
                 errors.Add(new ContentError(file, at, kind == BotStepKind.Press ? "button" : kind == BotStepKind.Rest ? "bonfire" : "object", "missing: the object's name"));
                 break;
@@ -374,11 +380,12 @@ public sealed class BotRoute
             Fight = ReadBool(entry, "fight", fights, at, file, errors),
             Resume = ReadBool(entry, "resume", false, at, file, errors),
             HoldGround = ReadBool(entry, "hold", false, at, file, errors),
+            Pull = ReadString(entry, "pull", at, file, errors),
             Radius = ReadNumber(entry, "radius", 12f, at, file, errors),
             Buy = ReadStrings(entry, "buy", at, file, errors),
             Until = until,
             When = ReadWhen(entry, at, file, errors),
-            Timeout = ReadNumber(entry, "timeout", kind == BotStepKind.Fight ? 420f : 300f, at, file, errors),
+            Timeout = ReadNumber(entry, "timeout", 600f, at, file, errors),
         };
 
         return errors.Count > before ? null : step;

@@ -79,6 +79,9 @@ public sealed class CampaignBot : IDisposable
     /// <summary>Below this share of his health a hero with nothing on him drinks.</summary>
     private const float TopUpBelow = 0.6f;
 
+    /// <summary>Seconds a fight may stand still, no step and no swing, before the walker leads round.</summary>
+    private const float PinnedSeconds = 3f;
+
     /// <summary>Seconds of pushing the stick without getting anywhere before a step aside.</summary>
     private const float BlockedSeconds = 1.5f;
 
@@ -128,6 +131,9 @@ public sealed class CampaignBot : IDisposable
     private float progressTime;
     private int progressMoves;
     private SceneObject? hero;
+    private Vector3 pinnedAt;
+    private int pinnedSwings;
+    private float pinnedSince;
     private bool loadingSeen;
     private Vector3 blockedAt;
     private float blockedSince;
@@ -285,6 +291,7 @@ public sealed class CampaignBot : IDisposable
             fighter.Step();
             if (fighter.Engaged)
             {
+                Unpin(now);
                 return;
             }
 
@@ -460,6 +467,33 @@ public sealed class CampaignBot : IDisposable
         }
     }
 
+    /// <summary>
+    /// A fight that stands still (a bonfire or a font between the hero and his foe, which the fighter's straight
+    /// approach does not go round): after a while without a step or a swing the walker leads him round by the
+    /// walkable way for a moment.
+    /// </summary>
+    private void Unpin(float now)
+    {
+        var swings = fighter!.Record.Swings;
+        if (Flat(HeroPosition - pinnedAt).Length() > 0.4f || swings != pinnedSwings)
+        {
+            pinnedAt = HeroPosition;
+            pinnedSwings = swings;
+            pinnedSince = now;
+            return;
+        }
+
+        if (now - pinnedSince > PinnedSeconds && fighter.Foe is { } foe)
+        {
+            nextPath = Math.Min(nextPath, now);
+            WalkTo(foe.Transform.Position, 1f, now);
+            if (now - pinnedSince > PinnedSeconds + 1f)
+            {
+                pinnedSince = now;
+            }
+        }
+    }
+
     /// <summary>Between fights a hurt hero drinks while the potion's counter shows charges left.</summary>
     private void TopUp(Health? health, float now)
     {
@@ -517,11 +551,28 @@ public sealed class CampaignBot : IDisposable
 
         if (fighter.Engaged)
         {
+            Unpin(now);
             return false;
         }
 
         if (step.HoldGround)
         {
+            // The foe to draw is walked up to until it comes for him (phase 1 once it has), then he goes back.
+            var pulled = step.Pull.Length > 0 ? world.Find(step.Pull)?.GetComponent<AI_Base>() : null;
+            if (pulled is not null && !pulled.myHealth.IsDead() && phase == 0)
+            {
+                if (pulled.GetEnemyHealth() is not null)
+                {
+                    phase = 1;
+                }
+                else
+                {
+                    WalkTo(pulled.Transform.Position, 1.5f, now);
+                    phaseAt = now;
+                    return false;
+                }
+            }
+
             // Back to the doorway; done once nothing in the round has been coming for a while.
             WalkTo(center, step.Near, now);
             if (Hunting(center, step.Radius))
