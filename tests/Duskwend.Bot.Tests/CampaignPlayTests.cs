@@ -13,6 +13,25 @@ public sealed class CampaignPlayTests(ITestOutputHelper output)
     /// <summary>The first scene of the chain the bot does not yet play through.</summary>
     public const string WalkedUpTo = "SewersScene";
 
+    /// <summary>Levels past <see cref="WalkedUpTo"/> the bot already plays through when it starts in them (with a fresh hero).</summary>
+    public static TheoryData<string, string> LevelsOnTheirOwn => new()
+    {
+        { "BossFightArena", "Sewers" },
+        { "Village", "Road" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelsOnTheirOwn))]
+    public void The_bot_plays_a_level_of_the_chain_from_its_start_to_the_next(string level, string next)
+    {
+        var report = CampaignRun.Play(new CampaignRunOptions { Content = TrainingArena.Content, StartScene = level, StopAt = next, Seed = 1 });
+
+        output.WriteLine(report.ToString());
+        Assert.True(report.Passed, report.ToString());
+        Assert.InRange(Assert.Single(report.Levels).Deaths, 0, 3);
+        Assert.Equal(0, report.Errors);
+    }
+
     [Fact]
     public void The_bot_plays_the_chain_from_a_fresh_start_at_the_main_menu()
     {
