@@ -4,7 +4,7 @@ using Duskwend.Bot.Campaign;
 using Duskwend.Engine.Content;
 
 // The campaign played headless by the bot, once (the run CI makes) or over and over for a while (the soak).
-//   dotnet run -c Release --project tools/Duskwend.Campaign -- [--seed N] [--reservoir fix|destroy] [--stop-at SCENE] [--start SCENE]
+//   dotnet run -c Release --project tools/Duskwend.Campaign -- [--seed N] [--reservoir fix|destroy] [--stop-at SCENE] [--start SCENE] [--trace]
 //   dotnet run -c Release --project tools/Duskwend.Campaign -- --soak MINUTES [--stop-at SCENE]
 var seed = 1;
 var reservoir = "fix";
@@ -12,6 +12,7 @@ string? stopAt = null;
 var startScene = "MainMenu_Scene";
 double? soakMinutes = null;
 var quiet = false;
+var trace = false;
 for (var i = 0; i < args.Length; i++)
 {
     var flag = args[i];
@@ -41,9 +42,12 @@ for (var i = 0; i < args.Length; i++)
         case "--quiet":
             quiet = true;
             break;
+        case "--trace":
+            trace = true;
+            break;
         default:
             Console.Error.WriteLine($"duskwend-campaign: '{flag}' {(value is null ? "" : $"'{value}' ")}is not understood.");
-            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --soak MINUTES, --quiet.");
+            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --soak MINUTES, --quiet, --trace.");
             return 2;
     }
 }
@@ -57,6 +61,7 @@ CampaignRunOptions Options(int runSeed, bool talk) => new()
     StartScene = startScene,
     Content = content,
     Progress = talk ? Console.WriteLine : null,
+    Trace = trace && talk,
 };
 
 if (soakMinutes is null)

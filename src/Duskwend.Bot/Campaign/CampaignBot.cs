@@ -22,6 +22,9 @@ public sealed class BotOptions
     /// <summary>Game seconds without progress that count as stuck.</summary>
     public float StuckSeconds { get; init; } = 30f;
 
+    /// <summary>Writes a line a second to the log: the hero's place and health, his foe, the foes coming for him.</summary>
+    public bool Trace { get; init; }
+
     /// <summary>Where the routes are read from; the world's content root when null.</summary>
     public string? RouteRoot { get; init; }
 }
@@ -103,6 +106,7 @@ public sealed class CampaignBot : IDisposable
     private readonly List<Boss> bosses = [];
     private readonly List<Health> foes = [];
     private readonly List<LevelRecord> levels = [];
+    private readonly Dictionary<string, (SceneObject? Object, double Until)> seen = new(StringComparer.Ordinal);
     private readonly List<(string Title, string Tip)> loadingScreens = [];
     private readonly LogTail tail = new(12);
     private readonly int moveX;
@@ -228,8 +232,9 @@ public sealed class CampaignBot : IDisposable
             ScanFoes();
         }
 
-        if (Environment.GetEnvironmentVariable("BOT_TRACE") == "1" && now - traceAt > 1f)
+        if (options.Trace && now - traceAt > 1f)
         {
+            // For a route's author: where he is, whom he fights and how it goes, once a second.
             traceAt = now;
             var hunting = 0;
             for (var i = 0; i < enemies.Count; i++)
@@ -343,6 +348,7 @@ public sealed class CampaignBot : IDisposable
         }
 
         sceneName = active;
+        seen.Clear();
         level = new LevelRecord { Scene = active, EnteredAt = now };
         levels.Add(level);
         fighter?.Dispose();
@@ -498,7 +504,7 @@ public sealed class CampaignBot : IDisposable
     private void TopUp(Health? health, float now)
     {
         if (health is null || health.HealthNormalized() >= TopUpBelow || now < nextDrink
-            || world.Find(PotionCount)?.GetComponent<UILabel>() is not { } count || Charges(count.Text) <= 0)
+            || Seen(PotionCount)?.GetComponent<UILabel>() is not { } count || Charges(count.Text) <= 0)
         {
             return;
         }
@@ -545,7 +551,7 @@ public sealed class CampaignBot : IDisposable
 
     private bool FightRound(BotStep step, float now)
     {
-        var center = step.To ?? (step.Target.Length > 0 && world.Find(step.Target) is { } target ? target.Transform.Position : HeroPosition);
+        var center = step.To ?? (step.Target.Length > 0 && Seen(step.Target) is { } target ? target.Transform.Position : HeroPosition);
         fighter!.Leash(center, step.HoldGround ? MathF.Min(step.Radius, HoldLeash) : step.Radius);
         fighter.Step();
 
@@ -558,7 +564,7 @@ public sealed class CampaignBot : IDisposable
         if (step.HoldGround)
         {
             // The foe to draw is walked up to until it comes for him (phase 1 once it has), then he goes back.
-            var pulled = step.Pull.Length > 0 ? world.Find(step.Pull)?.GetComponent<AI_Base>() : null;
+            var pulled = step.Pull.Length > 0 ? Seen(step.Pull)?.GetComponent<AI_Base>() : null;
             if (pulled is not null && !pulled.myHealth.IsDead() && phase == 0)
             {
                 if (pulled.GetEnemyHealth() is not null)
@@ -602,7 +608,7 @@ public sealed class CampaignBot : IDisposable
 
     private bool Rest(BotStep step, float now)
     {
-        var bonfire = world.Find(step.Target);
+        var bonfire = Seen(step.Target);
         if (bonfire is null)
         {
             Fail($"{step.Describe()}: no bonfire '{step.Target}' in {sceneName}");
@@ -720,7 +726,7 @@ public sealed class CampaignBot : IDisposable
             return false;
         }
 
-        var exit = world.Find(step.Target);
+        var exit = Seen(step.Target);
         if (exit is null)
         {
             Fail($"{step.Describe()}: no exit '{step.Target}' in {sceneName}");
@@ -798,7 +804,7 @@ public sealed class CampaignBot : IDisposable
             return point;
         }
 
-        if (world.Find(step.Target) is { } target)
+        if (Seen(step.Target) is { } target)
         {
             return target.Transform.Position;
         }
@@ -895,7 +901,7 @@ public sealed class CampaignBot : IDisposable
     /// <summary>Puts the pointer down on the middle of a button that shows; the next step lifts it.</summary>
     private bool Click(string name)
     {
-        var widget = world.Find(name);
+        var widget = Seen(name);
         var rect = widget?.GetComponent<UIRect>();
         if (widget is null || rect is null || rect.Canvas is null || !rect.GroupInteractable || !rect.GroupBlocksRaycasts)
         {
@@ -929,9 +935,26 @@ public sealed class CampaignBot : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The object of a name or path as the screen shows it now; looked up again a few times a second (a walk
+    /// over the scenes), or at once when the one seen is gone.
+    /// </summary>
+    private SceneObject? Seen(string name)
+    {
+        var now = world.Time.UnscaledTime;
+        if (seen.TryGetValue(name, out var known) && now < known.Until && known.Object is null or { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            return known.Object;
+        }
+
+        var found = world.Find(name);
+        seen[name] = (found, now + ScanSeconds);
+        return found;
+    }
+
     private bool IsShown(string name)
     {
-        var obj = world.Find(name);
+        var obj = Seen(name);
         if (obj is null)
         {
             return false;
@@ -952,11 +975,11 @@ public sealed class CampaignBot : IDisposable
             case BotConditionKind.Hidden:
                 return !IsShown(condition.Name);
             case BotConditionKind.Text:
-                return world.Find(condition.Name)?.GetComponent<UILabel>() is { } label && label.Text.Contains(condition.Contains, StringComparison.Ordinal);
+                return Seen(condition.Name)?.GetComponent<UILabel>() is { } label && label.Text.Contains(condition.Contains, StringComparison.Ordinal);
             case BotConditionKind.Gone:
-                return world.Find(condition.Name) is null;
+                return Seen(condition.Name) is null;
             case BotConditionKind.Dead:
-                var obj = world.Find(condition.Name);
+                var obj = Seen(condition.Name);
                 var health = obj?.GetComponent<Health>() ?? obj?.GetComponentInChildren<Health>();
                 return obj is null || (health is not null && health.IsDead());
             case BotConditionKind.Seconds:

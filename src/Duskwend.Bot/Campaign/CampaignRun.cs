@@ -30,6 +30,9 @@ public sealed class CampaignRunOptions
     /// <summary>Shared content (faster in a test process); read from the program's folder when null.</summary>
     public ContentLibrary? Content { get; init; }
 
+    /// <summary>The bot writes a line a second on how it goes (<see cref="BotOptions.Trace"/>).</summary>
+    public bool Trace { get; init; }
+
     /// <summary>Called with each line the bot writes, as it writes it (a console, a test's output), or null.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -115,7 +118,7 @@ public static class CampaignRun
             world.Log.AddSink(new ProgressSink(progress));
         }
 
-        using var bot = new CampaignBot(world, new BotOptions { Choices = options.Choices });
+        using var bot = new CampaignBot(world, new BotOptions { Choices = options.Choices, Trace = options.Trace });
         host.LoadScene(options.StartScene);
         var frames = (long)MathF.Ceiling(options.MaxGameSeconds / options.FrameTime);
         string? failure = null;
