@@ -429,7 +429,7 @@ public sealed class ScriptedFighter : IDisposable
 
         if (retreatToDrink)
         {
-            Move(Open(-towards, StepReach));
+            Move(Open(Homeward(-towards, towards), StepReach));
             return;
         }
 
@@ -437,7 +437,7 @@ public sealed class ScriptedFighter : IDisposable
         if (settings.rollOnWindUps && Spent())
         {
             // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
-            Move(distance < SafeDistance(foe) ? Open(Vector3.Normalize(Side(towards) - towards * 0.6f), StepReach) : Vector3.Zero);
+            Move(distance < SafeDistance(foe) ? Open(Homeward(Vector3.Normalize(Side(towards) - towards * 0.6f), towards), StepReach) : Vector3.Zero);
             return;
         }
 
@@ -601,7 +601,29 @@ public sealed class ScriptedFighter : IDisposable
 
     /// <summary>Away and to one side of a blow; out of a zone first.</summary>
     private Vector3 DodgeDirection(Vector3 towards, Vector3 wayOut) =>
-        wayOut != Vector3.Zero ? wayOut : Open(Vector3.Normalize(-towards * 0.8f + Side(towards) * 0.6f), RollReach);
+        wayOut != Vector3.Zero ? wayOut : Open(Homeward(Vector3.Normalize(-towards * 0.8f + Side(towards) * 0.6f), towards), RollReach);
+
+    /// <summary>
+    /// A way back from a foe, turned towards the leash's middle once he has been driven past its edge (and the
+    /// middle does not lie through the foe), so backing off does not lead him off into the next room.
+    /// </summary>
+    private Vector3 Homeward(Vector3 away, Vector3 towards)
+    {
+        if (leashRadius <= 0f || hero is null)
+        {
+            return away;
+        }
+
+        var home = (leashCenter - hero.Transform.Position).Flat();
+        var far = home.Length();
+        if (far <= leashRadius || far < 1e-3f)
+        {
+            return away;
+        }
+
+        home /= far;
+        return Vector3.Dot(home, towards) > 0.5f ? away : Vector3.Normalize(away * 0.3f + home * 0.7f);
+    }
 
     /// <summary>The side this dodge goes to: drawn once per threat, so the stick does not flick from side to side.</summary>
     private Vector3 Side(Vector3 towards)
