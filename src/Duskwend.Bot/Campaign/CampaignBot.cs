@@ -339,13 +339,21 @@ public sealed class CampaignBot : IDisposable
         loadingSeen = shown;
     }
 
+    /// <summary>Closes the record of the level being played (the run stops as the next one loads).</summary>
+    public void LeaveLevel()
+    {
+        if (level is null)
+        {
+            return;
+        }
+
+        level.GameSeconds = world.Time.TimeF - level.EnteredAt;
+        level.Completed |= route is not null && stepIndex >= route.Steps.Count - 1 && world.Scenes.ActiveScene?.Name != sceneName;
+    }
+
     private void EnterScene(string active, float now)
     {
-        if (level is not null)
-        {
-            level.GameSeconds = now - level.EnteredAt;
-            level.Completed |= route is not null && stepIndex >= route.Steps.Count - 1;
-        }
+        LeaveLevel();
 
         sceneName = active;
         seen.Clear();

@@ -126,6 +126,7 @@ public static class CampaignRun
         {
             if (options.StopAt is { } stop && world.Scenes.ActiveScene?.Name == stop)
             {
+                bot.LeaveLevel();
                 break;
             }
 
