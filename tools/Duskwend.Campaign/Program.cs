@@ -5,7 +5,7 @@ using Duskwend.Engine.Content;
 
 // The campaign played headless by the bot, once (the run CI makes) or over and over for a while (the soak).
 //   dotnet run -c Release --project tools/Duskwend.Campaign -- [--seed N] [--reservoir fix|destroy] [--stop-at SCENE] [--start SCENE] [--trace]
-//   dotnet run -c Release --project tools/Duskwend.Campaign -- --soak MINUTES [--stop-at SCENE]
+//   dotnet run -c Release --project tools/Duskwend.Campaign -- --soak MINUTES [--seed N] [--same-seed] [--stop-at SCENE]
 var seed = 1;
 var reservoir = "fix";
 string? stopAt = null;
@@ -13,6 +13,7 @@ var startScene = "MainMenu_Scene";
 double? soakMinutes = null;
 var quiet = false;
 var trace = false;
+var sameSeed = false;
 for (var i = 0; i < args.Length; i++)
 {
     var flag = args[i];
@@ -42,12 +43,15 @@ for (var i = 0; i < args.Length; i++)
         case "--quiet":
             quiet = true;
             break;
+        case "--same-seed":
+            sameSeed = true;
+            break;
         case "--trace":
             trace = true;
             break;
         default:
             Console.Error.WriteLine($"duskwend-campaign: '{flag}' {(value is null ? "" : $"'{value}' ")}is not understood.");
-            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --soak MINUTES, --quiet, --trace.");
+            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --soak MINUTES, --same-seed, --quiet, --trace.");
             return 2;
     }
 }
@@ -90,7 +94,7 @@ var gameSeconds = 0.0;
 var start = Memory();
 while (wall.Elapsed.TotalMinutes < soakMinutes)
 {
-    var report = CampaignRun.Play(Options(seed + runs, talk: false));
+    var report = CampaignRun.Play(Options(sameSeed ? seed : seed + runs, talk: false));
     runs++;
     errors += report.Errors;
     gameSeconds += report.GameSeconds;

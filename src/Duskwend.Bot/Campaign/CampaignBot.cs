@@ -91,6 +91,9 @@ public sealed class CampaignBot : IDisposable
     /// <summary>How far from a held doorway he goes after a foe.</summary>
     private const float HoldLeash = 5f;
 
+    /// <summary>Seconds he waits by a foe to draw that does not come for him.</summary>
+    private const float PullPatienceSeconds = 4f;
+
     /// <summary>Seconds with nothing coming for him before a held doorway is left.</summary>
     private const float HoldQuietSeconds = 3f;
 
@@ -575,14 +578,21 @@ public sealed class CampaignBot : IDisposable
             var pulled = step.Pull.Length > 0 ? Seen(step.Pull)?.GetComponent<AI_Base>() : null;
             if (pulled is not null && !pulled.myHealth.IsDead() && phase == 0)
             {
-                if (pulled.GetEnemyHealth() is not null)
+                // One that will not come even when he stands by it (asleep, or held by a prop) is left to the sweep.
+                var close = Flat(pulled.Transform.Position - HeroPosition).Length() < 3f;
+                if (pulled.GetEnemyHealth() is not null || (close && now - phaseAt > PullPatienceSeconds))
                 {
                     phase = 1;
+                    phaseAt = now;
                 }
                 else
                 {
                     WalkTo(pulled.Transform.Position, 1.5f, now);
-                    phaseAt = now;
+                    if (!close)
+                    {
+                        phaseAt = now;
+                    }
+
                     return false;
                 }
             }
