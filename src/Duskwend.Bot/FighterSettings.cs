@@ -30,6 +30,18 @@ public sealed class FighterSettings
     /// <summary>A foe's reach when it has no <c>Attack</c> to read it from (bosses).</summary>
     public float defaultFoeReach = 3.5f;
 
+    /// <summary>
+    /// Seconds in reach without an opening after which he trades blows, striking as soon as the foe's next
+    /// blow is further off than his own; 0 never (a foe that strikes again within a swing is then never hit).
+    /// </summary>
+    public float tradeAfter;
+
+    /// <summary>
+    /// Against a foe that flinches, a blow due while he stands in his own striking range is taken on the
+    /// shield (stamina allowing) instead of rolled from, so the opening after it is his.
+    /// </summary>
+    public bool guardFlinchers;
+
     /// <summary>Clip events of a foe that loose a shot: dodged at any distance.</summary>
     public string[] shotEvents = ["ShootAnimEvent"];
 }

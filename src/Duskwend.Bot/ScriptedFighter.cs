@@ -89,6 +89,15 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>Room kept beyond a foe's reach before drinking.</summary>
     public const float SafeMargin = 0.8f;
 
+    /// <summary>How far beyond his strike range he still guards rather than rolls (with <c>guardFlinchers</c>).</summary>
+    public const float GuardSlack = 0.5f;
+
+    /// <summary>How far beyond another foe's reach it keeps him from guarding (it would be on him within the guard).</summary>
+    public const float GuardCrowd = 2f;
+
+    /// <summary>How far past the leash a chosen foe is still fought.</summary>
+    public const float LeashSlack = 4f;
+
     private const float BodyRadius = 0.35f;
 
     private static readonly Vector3 BodyHeight = new(0f, 0.9f, 0f);
@@ -143,6 +152,9 @@ public sealed class ScriptedFighter : IDisposable
     private float retreatSince = float.NaN;
     private float sidestepUntil = float.NegativeInfinity;
     private bool finished;
+    private Vector3 leashCenter;
+    private float leashRadius;
+    private float lastSwing;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
     public ScriptedFighter(World world, FighterSettings? settings = null)
@@ -172,6 +184,17 @@ public sealed class ScriptedFighter : IDisposable
     /// it leaves the stick alone (except to step out of a hazard), so a walker can steer the hero.
     /// </summary>
     public bool Engaged => foe is not null || world.Time.TimeF < dodgeUntil;
+
+    /// <summary>
+    /// Keeps the fight to foes within <paramref name="radius"/> of a point on the ground (bosses as well), so a
+    /// walker sets the pace: a foe further off is not gone for, and one chased beyond it is let go. A radius
+    /// of 0 or less takes the leash off.
+    /// </summary>
+    public void Leash(Vector3 center, float radius)
+    {
+        leashCenter = center;
+        leashRadius = radius;
+    }
 
     /// <summary>The hero's health, once found.</summary>
     public Health? HeroHealth => heroHealth;
@@ -406,7 +429,7 @@ public sealed class ScriptedFighter : IDisposable
 
         if (retreatToDrink)
         {
-            Move(Open(-towards, StepReach));
+            Move(Open(Homeward(-towards, towards), StepReach));
             return;
         }
 
@@ -414,7 +437,7 @@ public sealed class ScriptedFighter : IDisposable
         if (settings.rollOnWindUps && Spent())
         {
             // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
-            Move(distance < SafeDistance(foe) ? Open(Vector3.Normalize(Side(towards) - towards * 0.6f), StepReach) : Vector3.Zero);
+            Move(distance < SafeDistance(foe) ? Open(Homeward(Vector3.Normalize(Side(towards) - towards * 0.6f), towards), StepReach) : Vector3.Zero);
             return;
         }
 
@@ -446,11 +469,17 @@ public sealed class ScriptedFighter : IDisposable
 
         // Nor while another foe at his side is about to land a blow inside the swing.
         opening &= threat is null || threat == foe || threatIn > settings.windUpSeconds + SwingSeconds;
+
+        // A foe whose blows come round faster than a careful swing never leaves that opening: after a while
+        // he trades, striking once the next blow is further off than his own (the shield or a roll takes it).
+        opening |= settings.tradeAfter > 0f && now - lastSwing > settings.tradeAfter && blowIn > HeroBlowSeconds
+            && (threat is null || threat == foe);
         var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
         if (free && opening && spare)
         {
             Tap(attack);
             Record.Swings++;
+            lastSwing = now;
         }
     }
 
@@ -481,6 +510,16 @@ public sealed class ScriptedFighter : IDisposable
                 return false;
             }
 
+            return true;
+        }
+
+        // Against a foe that flinches he may stand his ground behind the shield, so he is still in reach to
+        // strike first once the blow has passed; a roll away leaves him too far to beat the next one.
+        if (settings.guardFlinchers && from.Flinches && !from.Shoots && canGuard && distance <= heroReach - ReachMargin + GuardSlack
+            && !OthersNear(from))
+        {
+            Guard(now + blowIn + AfterBlowSeconds);
+            Move(Vector3.Zero);
             return true;
         }
 
@@ -562,17 +601,44 @@ public sealed class ScriptedFighter : IDisposable
 
     /// <summary>Away and to one side of a blow; out of a zone first.</summary>
     private Vector3 DodgeDirection(Vector3 towards, Vector3 wayOut) =>
-        wayOut != Vector3.Zero ? wayOut : Open(Vector3.Normalize(-towards * 0.8f + Side(towards) * 0.6f), RollReach);
+        wayOut != Vector3.Zero ? wayOut : Open(Homeward(Vector3.Normalize(-towards * 0.8f + Side(towards) * 0.6f), towards), RollReach);
+
+    /// <summary>
+    /// A way back from a foe, turned towards the leash's middle once he has been driven past its edge (and the
+    /// middle does not lie through the foe), so backing off does not lead him off into the next room.
+    /// </summary>
+    private Vector3 Homeward(Vector3 away, Vector3 towards)
+    {
+        if (leashRadius <= 0f || hero is null)
+        {
+            return away;
+        }
+
+        var home = (leashCenter - hero.Transform.Position).Flat();
+        var far = home.Length();
+        if (far <= leashRadius || far < 1e-3f)
+        {
+            return away;
+        }
+
+        home /= far;
+        return Vector3.Dot(home, towards) > 0.5f ? away : Vector3.Normalize(away * 0.3f + home * 0.7f);
+    }
 
     /// <summary>The side this dodge goes to: drawn once per threat, so the stick does not flick from side to side.</summary>
     private Vector3 Side(Vector3 towards)
     {
+        var side = new Vector3(towards.Z, 0f, -towards.X);
         if (sideSign == 0)
         {
-            sideSign = (world.Random.NextUInt() & 1) == 0 ? 1 : -1;
+            // On a leash he dodges back towards its middle (a doorway he holds), so a fight does not wander
+            // off into the next room's foes; else either side.
+            var home = leashRadius > 0f && hero is not null ? (leashCenter - hero.Transform.Position).Flat() : Vector3.Zero;
+            sideSign = home.Length() > LeashSlack * 0.5f ? (Vector3.Dot(side, home) >= 0f ? 1 : -1)
+                : (world.Random.NextUInt() & 1) == 0 ? 1 : -1;
         }
 
-        return new Vector3(towards.Z, 0f, -towards.X) * sideSign;
+        return side * sideSign;
     }
 
     /// <summary>
@@ -630,6 +696,26 @@ public sealed class ScriptedFighter : IDisposable
         return wanted;
     }
 
+    // One that has come up to him is fought wherever the leash is.
+    /// <summary>True when another living foe stands close enough to strike him while he guards the one before him.</summary>
+    private bool OthersNear(FoeReading guarded)
+    {
+        var position = hero!.Transform.Position;
+        foreach (var other in foes)
+        {
+            if (other != guarded && other.Alive && (other.Transform.Position - position).Flat().Length() < other.Reach + GuardCrowd)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool InLeash(FoeReading candidate, float slack) =>
+        leashRadius <= 0f || (candidate.Transform.Position - leashCenter).Flat().Length() <= leashRadius + slack
+        || (hero is not null && (candidate.Transform.Position - hero.Transform.Position).Flat().Length() < LeashSlack);
+
     private FoeReading? Nearest()
     {
         var position = hero!.Transform.Position;
@@ -644,6 +730,11 @@ public sealed class ScriptedFighter : IDisposable
             }
 
             var isBoss = candidate.Boss is not null;
+            if (!InLeash(candidate, 0f))
+            {
+                continue;
+            }
+
             var d = Vector3.Distance(candidate.Transform.Position, position);
             if (d > (isBoss ? settings.bossEngageRadius : settings.engageRadius) || (bestIsBoss && !isBoss))
             {
@@ -684,8 +775,8 @@ public sealed class ScriptedFighter : IDisposable
             }
         }
 
-        // A foe chosen before keeps its place only while it still stands.
-        if (foe is not null && !foe.Alive)
+        // A foe chosen before keeps its place only while it still stands, and is not chased far off the leash.
+        if (foe is not null && (!foe.Alive || !InLeash(foe, LeashSlack)))
         {
             foe = null;
         }

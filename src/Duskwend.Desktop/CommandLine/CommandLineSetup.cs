@@ -74,6 +74,7 @@ internal static class CommandLineSetup
             Description = "Play a recorded session exactly, then say whether it played as recorded or where it first departed.",
             HelpName = "FILE",
         };
+        var bot = new Option<bool>("--bot") { Description = "Let the campaign bot play the game through its own input, from the scene it starts in." };
 
         screenshot.Validators.Add(r =>
         {
@@ -86,7 +87,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel, record, replay,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel, record, replay, bot,
         };
         root.Validators.Add(r =>
         {
@@ -120,6 +121,7 @@ internal static class CommandLineSetup
             ThermalLevel = result.GetValue(thermalLevel),
             Record = result.GetValue(record),
             Replay = result.GetValue(replay),
+            Bot = result.GetValue(bot),
         }));
         return root;
     }

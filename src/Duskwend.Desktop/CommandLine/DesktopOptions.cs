@@ -57,6 +57,9 @@ internal sealed record DesktopOptions
     /// <summary>Play this recorded session instead of the devices and the clock.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>The campaign bot plays through the game's input; the keys and the mouse still work beside it.</summary>
+    public bool Bot { get; init; }
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

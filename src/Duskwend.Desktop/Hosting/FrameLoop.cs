@@ -32,6 +32,9 @@ internal sealed class FrameLoop(
     /// <summary>Records the frames, or plays recorded ones instead of the devices and the clock.</summary>
     public ReplaySession? Replay { get; init; }
 
+    /// <summary>Writes a player's input after the devices' each frame (the campaign bot), or null.</summary>
+    public Action? Player { get; init; }
+
     /// <summary>Runs the frames; returns how many were drawn.</summary>
     /// <param name="benchmark">Measures the frames, or null.</param>
     /// <param name="screenshot">Saves the last frame, or null.</param>
@@ -130,6 +133,7 @@ internal sealed class FrameLoop(
             if (Replay is null)
             {
                 input.Update(devices);
+                Player?.Invoke();
                 world.Step(seconds);
             }
             else
@@ -138,6 +142,7 @@ internal sealed class FrameLoop(
                 if (!Replay.Replaying)
                 {
                     input.Update(devices);
+                    Player?.Invoke();
                 }
 
                 Replay.Step(seconds, paced: !options.Unattended);

@@ -31,14 +31,14 @@ public sealed class CommandLineTests
     public void Every_flag_reaches_the_options()
     {
         var (code, o, _) = Parse("--scene", "Tutorial", "--data-dir", "/tmp/d", "--fullscreen", "--width", "1920", "--height", "1080", "--seed", "7",
-            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose", "--show", "death-screen");
+            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose", "--show", "death-screen", "--bot");
 
         Assert.Equal(0, code);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Tutorial", DataDir = "/tmp/d", Fullscreen = true, Width = 1920, Height = 1080, Seed = 7, Frames = 120,
             Screenshot = "out/shot.png", NoAudio = true, RenderScale = 0.5f, UiScale = 1.5f, NoShadows = true, Verbose = true,
-            Show = ShownScreen.DeathScreen,
+            Show = ShownScreen.DeathScreen, Bot = true,
         }, o);
         Assert.True(o!.Unattended);
     }
