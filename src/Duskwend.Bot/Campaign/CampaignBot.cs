@@ -1079,6 +1079,9 @@ public sealed class CampaignBot : IDisposable
 
         Failure = $"{sceneName}: {why}; the hero at {Format(HeroPosition)}, on {CurrentStep}";
         Note("failed: " + Failure);
+
+        // Whoever watches it play in the window sees why it stopped; the keys are theirs again.
+        world.Notices.Post($"The bot stops: {why}.");
         ReleaseHeld();
         Stick(Vector3.Zero);
     }
