@@ -42,6 +42,12 @@ public sealed class FighterSettings
     /// </summary>
     public bool guardFlinchers;
 
+    /// <summary>
+    /// Layers besides "Obstacle" that a roll or a step back is turned away from: "Default" holds the unseen
+    /// edges of the works' pits, which a roll otherwise runs into on a narrow deck and goes nowhere.
+    /// </summary>
+    public string[] moreWallLayers = [];
+
     /// <summary>Clip events of a foe that loose a shot: dodged at any distance.</summary>
     public string[] shotEvents = ["ShootAnimEvent"];
 }

@@ -164,6 +164,14 @@ public sealed class ScriptedFighter : IDisposable
         input = world.Input;
         physics = world.GetSystem<PhysicsWorld>();
         walls = world.Content.Layers.TryGetValue(WallLayer, out var wallLayer) ? LayerMask.Of(wallLayer) : LayerMask.None;
+        foreach (var name in this.settings.moreWallLayers)
+        {
+            if (world.Content.Layers.TryGetValue(name, out var layer))
+            {
+                walls = walls.With(layer);
+            }
+        }
+
         moveX = input.Id(MoveX);
         moveY = input.Id(MoveY);
         attack = input.Id(AttackAction);
@@ -696,7 +704,6 @@ public sealed class ScriptedFighter : IDisposable
         return wanted;
     }
 
-    // One that has come up to him is fought wherever the leash is.
     /// <summary>True when another living foe stands close enough to strike him while he guards the one before him.</summary>
     private bool OthersNear(FoeReading guarded)
     {
@@ -712,6 +719,7 @@ public sealed class ScriptedFighter : IDisposable
         return false;
     }
 
+    // One that has come up to him is fought wherever the leash is.
     private bool InLeash(FoeReading candidate, float slack) =>
         leashRadius <= 0f || (candidate.Transform.Position - leashCenter).Flat().Length() <= leashRadius + slack
         || (hero is not null && (candidate.Transform.Position - hero.Transform.Position).Flat().Length() < LeashSlack);

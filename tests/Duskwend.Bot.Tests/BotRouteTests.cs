@@ -39,7 +39,7 @@ public sealed class BotRouteTests
         var (route, errors) = Parse("""
             {
               "scene": "Yard",
-              "fighter": { "defaultFoeReach": 2, "tradeAfter": 1.5 },
+              "fighter": { "defaultFoeReach": 2, "tradeAfter": 1.5, "guardFlinchers": true, "moreWallLayers": ["Default"] },
               "steps": [
                 { "do": "walk", "to": [1, 0, 2] },
                 { "do": "rest", "bonfire": "Fire", "buy": ["HealthUpgrade"] },
@@ -52,6 +52,8 @@ public sealed class BotRouteTests
         Assert.Empty(errors);
         Assert.Equal(2f, route!.Fighter.defaultFoeReach);
         Assert.Equal(1.5f, route.Fighter.tradeAfter);
+        Assert.True(route.Fighter.guardFlinchers);
+        Assert.Equal(["Default"], route.Fighter.moreWallLayers);
         Assert.Equal([BotStepKind.Walk, BotStepKind.Rest, BotStepKind.Press, BotStepKind.Key], route.Steps.Select(s => s.Kind));
         Assert.Equal(new System.Numerics.Vector3(1, 0, 2), route.Steps[0].To);
         Assert.True(route.Steps[0].Fight);
@@ -76,6 +78,8 @@ public sealed class BotRouteTests
     [InlineData("""{ "scene": "Yard", "steps": [{ "do": "press" }] }""", "steps[0]", "button", "missing")]
     [InlineData("""{ "scene": "Yard", "steps": [{ "do": "press", "button": "B", "when": { "reservoir": 1 } }] }""", "steps[0]", "when.reservoir", "as text")]
     [InlineData("""{ "scene": "Yard", "fighter": { "reach": 2 }, "steps": [] }""", "", "fighter.reach", "unknown setting")]
+    [InlineData("""{ "scene": "Yard", "fighter": { "guardFlinchers": 1 }, "steps": [] }""", "", "fighter.guardFlinchers", "true or false")]
+    [InlineData("""{ "scene": "Yard", "steps": [{ "do": "fight", "pull": "Grunt" }] }""", "steps[0]", "pull", "goes with \"hold\"")]
     [InlineData("""{ "scene": "Yard", "steps": [ """, "", "", "")]
     public void A_broken_route_is_refused_naming_the_file_the_step_and_the_field(string json, string step, string field, string says)
     {

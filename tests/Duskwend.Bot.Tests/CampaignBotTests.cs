@@ -15,7 +15,7 @@ public sealed class CampaignBotTests : IDisposable
     private void Route(string scene, string steps) =>
         File.WriteAllText(Path.Combine(routes, BotRoute.Folder, scene + BotRoute.Extension), $$"""{ "scene": "{{scene}}", "steps": [{{steps}}] }""");
 
-    private (string? Failure, CampaignBot Bot, HeadlessHost Host) Play(string scene, float seconds, BotOptions? options = null)
+    private (string? Failure, CampaignBot Bot, HeadlessHost Host) Play(string scene, float seconds, BotOptions? options = null, string reservoir = "fix")
     {
         var host = new HeadlessHost(new HeadlessOptions { Content = TrainingArena.Content, Seed = 4, RethrowComponentErrors = false });
         host.LoadScene(scene);
@@ -24,6 +24,7 @@ public sealed class CampaignBotTests : IDisposable
             RouteRoot = routes,
             DeathsAllowed = options?.DeathsAllowed ?? 3,
             StuckSeconds = options?.StuckSeconds ?? 30f,
+            Choices = new Dictionary<string, string> { ["reservoir"] = reservoir },
         });
         for (var frame = 0; frame < seconds * 60f && bot.Failure is null && !bot.Finished; frame++)
         {
@@ -83,6 +84,25 @@ public sealed class CampaignBotTests : IDisposable
             Assert.Null(ended);
             Assert.True(done.Finished);
             Assert.True(done.Levels.Single().Completed);
+        }
+    }
+
+    [Theory]
+    [InlineData("fix", 4f)]
+    [InlineData("destroy", 9f)]
+    public void A_step_for_the_other_choice_is_skipped(string reservoir, float endsAtZ)
+    {
+        Route("SewersScene", """
+            { "do": "walk", "to": [0, 0, 4], "fight": false, "when": { "reservoir": "fix" } },
+            { "do": "walk", "to": [0, 0, 9], "fight": false, "when": { "reservoir": "destroy" } }
+            """);
+        var (failure, bot, host) = Play("SewersScene", 20f, reservoir: reservoir);
+        using (host)
+        using (bot)
+        {
+            Assert.Null(failure);
+            Assert.True(bot.Finished);
+            Assert.InRange(bot.HeroPosition.Z, endsAtZ - 1.5f, endsAtZ + 1.5f);
         }
     }
 }

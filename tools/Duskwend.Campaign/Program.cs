@@ -4,7 +4,7 @@ using Duskwend.Bot.Campaign;
 using Duskwend.Engine.Content;
 
 // The campaign played headless by the bot, once (the run CI makes) or over and over for a while (the soak).
-//   dotnet run -c Release --project tools/Duskwend.Campaign -- [--seed N] [--reservoir fix|destroy] [--stop-at SCENE] [--start SCENE] [--trace]
+//   dotnet run -c Release --project tools/Duskwend.Campaign -- [--seed N] [--reservoir fix|destroy] [--stop-at SCENE] [--start SCENE] [--routes DIR] [--trace]
 //   dotnet run -c Release --project tools/Duskwend.Campaign -- --soak MINUTES [--seed N] [--same-seed] [--stop-at SCENE]
 var seed = 1;
 var reservoir = "fix";
@@ -14,6 +14,7 @@ double? soakMinutes = null;
 var quiet = false;
 var trace = false;
 var sameSeed = false;
+string? routes = null;
 for (var i = 0; i < args.Length; i++)
 {
     var flag = args[i];
@@ -43,6 +44,10 @@ for (var i = 0; i < args.Length; i++)
         case "--quiet":
             quiet = true;
             break;
+        case "--routes" when value is { Length: > 0 }:
+            routes = value;
+            i++;
+            break;
         case "--same-seed":
             sameSeed = true;
             break;
@@ -51,7 +56,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"duskwend-campaign: '{flag}' {(value is null ? "" : $"'{value}' ")}is not understood.");
-            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --soak MINUTES, --same-seed, --quiet, --trace.");
+            Console.Error.WriteLine("Flags: --seed N, --reservoir fix|destroy, --stop-at SCENE, --start SCENE, --routes DIR, --soak MINUTES, --same-seed, --quiet, --trace.");
             return 2;
     }
 }
@@ -63,6 +68,7 @@ CampaignRunOptions Options(int runSeed, bool talk) => new()
     Choices = new Dictionary<string, string> { ["reservoir"] = reservoir },
     StopAt = stopAt,
     StartScene = startScene,
+    RouteRoot = routes,
     Content = content,
     Progress = talk ? Console.WriteLine : null,
     Trace = trace && talk,

@@ -155,7 +155,7 @@ public sealed class BotRoute
     /// <summary>The extension of a route file.</summary>
     public const string Extension = ".bot.json";
 
-    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps", "guardFlinchers"];
+    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps", "guardFlinchers", "moreWallLayers"];
 
     /// <summary>The scene the route walks.</summary>
     public string Scene { get; init; } = "";
@@ -256,6 +256,29 @@ public sealed class BotRoute
         {
             if (ContentJson.IsComment(property.Name))
             {
+                continue;
+            }
+
+            if (property.Name == "moreWallLayers")
+            {
+                var names = new List<string>();
+                if (property.Value.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var item in property.Value.EnumerateArray())
+                    {
+                        if (item.ValueKind == JsonValueKind.String && item.GetString()!.Length > 0)
+                        {
+                            names.Add(item.GetString()!);
+                        }
+                    }
+                }
+
+                if (property.Value.ValueKind != JsonValueKind.Array || names.Count != property.Value.GetArrayLength())
+                {
+                    errors.Add(new ContentError(file, "", "fighter." + property.Name, "a list of layer names"));
+                }
+
+                settings.moreWallLayers = [.. names];
                 continue;
             }
 

@@ -237,16 +237,10 @@ public sealed class CampaignBot : IDisposable
 
         if (options.Trace && now - traceAt > 1f)
         {
-            // For a route's author: where he is, whom he fights and how it goes, once a second.
             traceAt = now;
-            var hunting = 0;
-            for (var i = 0; i < enemies.Count; i++)
-            {
-                hunting += enemies[i].GetEnemyHealth() is not null && !enemies[i].myHealth.IsDead() ? 1 : 0;
-            }
-
-            Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter?.Foe?.Object.Name} at {Format(fighter?.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter?.Record}");
+            TraceLine();
         }
+
         ReadLoadingScreen();
         CheckProgress(now);
         if (Failure is not null || route is null)
@@ -327,6 +321,18 @@ public sealed class CampaignBot : IDisposable
         world.Log.RemoveSink(tail);
         fighter?.Dispose();
         fighter = null;
+    }
+
+    /// <summary>For a route's author: where he is, whom he fights and how it goes.</summary>
+    private void TraceLine()
+    {
+        var hunting = 0;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            hunting += enemies[i].GetEnemyHealth() is not null && !enemies[i].myHealth.IsDead() ? 1 : 0;
+        }
+
+        Note($"trace {Format(HeroPosition)} hp {hero?.GetComponent<Health>()?.HealthPoints:0} foe {fighter?.Foe?.Object.Name} at {Format(fighter?.Foe?.Transform.Position ?? default)} hunting {hunting} {fighter?.Record}");
     }
 
     private void ReadLoadingScreen()
@@ -1073,6 +1079,9 @@ public sealed class CampaignBot : IDisposable
 
         Failure = $"{sceneName}: {why}; the hero at {Format(HeroPosition)}, on {CurrentStep}";
         Note("failed: " + Failure);
+
+        // Whoever watches it play in the window sees why it stopped; the keys are theirs again.
+        world.Notices.Post($"The bot stops: {why}.");
         ReleaseHeld();
         Stick(Vector3.Zero);
     }

@@ -30,6 +30,9 @@ public sealed class CampaignRunOptions
     /// <summary>Shared content (faster in a test process); read from the program's folder when null.</summary>
     public ContentLibrary? Content { get; init; }
 
+    /// <summary>The folder holding <c>bot/</c> with the routes (a route's author tries one out); the content's when null.</summary>
+    public string? RouteRoot { get; init; }
+
     /// <summary>The bot writes a line a second on how it goes (<see cref="BotOptions.Trace"/>).</summary>
     public bool Trace { get; init; }
 
@@ -118,7 +121,7 @@ public static class CampaignRun
             world.Log.AddSink(new ProgressSink(progress));
         }
 
-        using var bot = new CampaignBot(world, new BotOptions { Choices = options.Choices, Trace = options.Trace });
+        using var bot = new CampaignBot(world, new BotOptions { Choices = options.Choices, Trace = options.Trace, RouteRoot = options.RouteRoot });
         host.LoadScene(options.StartScene);
         var frames = (long)MathF.Ceiling(options.MaxGameSeconds / options.FrameTime);
         string? failure = null;
