@@ -66,8 +66,10 @@ internal static class ProgramRunner
         // that other processes on the machine start at the same moment: a display that could not be opened
         // is tried again on another one, as it says nothing about the program.
         var result = StartOnce(command, virtualScreen, timeout, args, environment);
-        for (var retry = 0; virtualScreen && retry < 2 && result.ExitCode != 0 && (result.Error + result.Out).Contains("Failed to open display", StringComparison.Ordinal); retry++)
+        // On a loaded machine a fresh screen can take a while to come up, so the tries are spaced out.
+        for (var retry = 0; virtualScreen && retry < 4 && result.ExitCode != 0 && (result.Error + result.Out).Contains("Failed to open display", StringComparison.Ordinal); retry++)
         {
+            Thread.Sleep(TimeSpan.FromSeconds(1 + retry));
             result = StartOnce(command, virtualScreen, timeout, args, environment);
         }
 
