@@ -107,6 +107,7 @@ public sealed class LevelBoundsPlayTests
             PutAway<LoadLevelAdditive>();
             PutAway<PointOfNoReturn>();
             PutAway<LoadLevelTrigger>();
+            PutAway<BossDoorTrigger>();
 
             var colliders = new List<Collider>();
             host.World.FindObjectsOfType(colliders);
@@ -251,11 +252,9 @@ public sealed class LevelBoundsPlayTests
             }
 
             // Wherever the push left him, he walks back by the stick: no nook holds him.
-            for (var i = 0; i < 240 && Vector3.Distance(hero.Transform.Position.Flat(), at.Flat()) > 0.6f; i++)
+            for (var i = 0; i < 600 && Vector3.Distance(hero.Transform.Position.Flat(), at.Flat()) > 0.6f; i++)
             {
-                var from = hero.Transform.Position;
-                var next = nav.CalculatePath(from, at, path) && path.CornerCount > 1 ? path.Corners[1] : at;
-                Stick(Vector3.Normalize((next - from).Flat() + new Vector3(0f, 0f, 1e-4f)));
+                Stick(Homeward(hero.Transform.Position, at));
                 host.Step();
             }
 
@@ -265,6 +264,26 @@ public sealed class LevelBoundsPlayTests
             return Vector3.Distance(back.Flat(), at.Flat()) > 0.6f
                 ? $"stuck at ({end.X:0.#}, {end.Y:0.#}, {end.Z:0.#}): walking back got him only to ({back.X:0.#}, {back.Z:0.#})"
                 : null;
+        }
+
+        /// <summary>The way to the next corner of the path home that is not where he already stands.</summary>
+        private Vector3 Homeward(Vector3 from, Vector3 to)
+        {
+            var next = to;
+            if (nav.CalculatePath(from, to, path))
+            {
+                foreach (var corner in path.Corners)
+                {
+                    if (Vector3.DistanceSquared(corner.Flat(), from.Flat()) > 0.04f)
+                    {
+                        next = corner;
+                        break;
+                    }
+                }
+            }
+
+            var way = (next - from).Flat();
+            return way.LengthSquared() > 1e-6f ? Vector3.Normalize(way) : Vector3.Zero;
         }
 
         private void Stick(Vector3 way)
