@@ -105,4 +105,39 @@ public sealed class CampaignBotTests : IDisposable
             Assert.InRange(bot.HeroPosition.Z, endsAtZ - 1.5f, endsAtZ + 1.5f);
         }
     }
+
+    [Fact]
+    public void A_hero_revived_at_the_fire_goes_on_from_a_resume_mark_he_passed_since_resting_there()
+    {
+        // Rested, then past the mark, the grunt kills him in the corridor's mouth: the route picks up at the
+        // mark, not at the step after the rest (after a choice that step may look for what is gone).
+        Route("SewersScene", """
+            { "do": "rest", "bonfire": "EntranceBonfire", "fight": false },
+            { "do": "walk", "to": [0, 0, 4], "fight": false },
+            { "do": "walk", "to": [0, 0, 6], "fight": false, "resume": true },
+            { "do": "walk", "to": [0, 0, 12], "fight": false },
+            { "do": "wait", "until": { "seconds": 600 }, "fight": false }
+            """);
+        using var host = new HeadlessHost(new HeadlessOptions { Content = TrainingArena.Content, Seed = 4, RethrowComponentErrors = false });
+        host.LoadScene("SewersScene");
+        using var bot = new CampaignBot(host.World, new BotOptions { RouteRoot = routes, StuckSeconds = 300f });
+        var revivedOn = "";
+        for (var frame = 0; frame < 400 * 60 && bot.Failure is null && revivedOn.Length == 0; frame++)
+        {
+            bot.Step();
+            host.Step();
+            revivedOn = bot.LastLogLines.FirstOrDefault(l => l.Contains("revived; on from", StringComparison.Ordinal)) ?? "";
+        }
+
+        Assert.Null(bot.Failure);
+        Assert.Contains("revived; on from step 2 (walk (0, 0, 6))", revivedOn);
+    }
+
+    [Fact]
+    public void An_exit_step_may_keep_the_fighter_out_of_it()
+    {
+        Route("SewersScene", """{ "do": "exit", "object": "ExitToCistern", "fight": false }""");
+        var route = BotRoute.Load(routes, "SewersScene", []);
+        Assert.False(Assert.Single(route!.Steps).Fight);
+    }
 }

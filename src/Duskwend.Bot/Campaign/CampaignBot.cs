@@ -407,7 +407,7 @@ public sealed class CampaignBot : IDisposable
 
     /// <summary>
     /// The step after the rest at the bonfire he was revived by (the level's current bonfire may be one he
-    /// only walked past), else the last checkpoint.
+    /// only walked past), or a step marked <c>resume</c> he reached since that rest, else the last checkpoint.
     /// </summary>
     private int WokenAt()
     {
@@ -417,6 +417,13 @@ public sealed class CampaignBot : IDisposable
             if (steps[i].Kind == BotStepKind.Rest && world.Find(steps[i].Target) is { } fire
                 && Flat(fire.Transform.Position - HeroPosition).Length() < 4f)
             {
+                // Past this fire he may have made a choice that hides what the steps after the rest look for:
+                // a resume mark reached since is where the stretch picks up again.
+                if (checkpoint > i + 1 && !RestBetween(i + 1, checkpoint))
+                {
+                    return checkpoint;
+                }
+
                 // A stretch may want to be played again from a step before its fire (the doorway it holds).
                 for (var j = i - 1; j >= 0 && steps[j].Kind != BotStepKind.Rest; j--)
                 {
@@ -431,6 +438,19 @@ public sealed class CampaignBot : IDisposable
         }
 
         return checkpoint;
+    }
+
+    private bool RestBetween(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (route!.Steps[i].Kind == BotStepKind.Rest)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool Applies(BotStep step)
