@@ -106,14 +106,20 @@ public sealed class CampaignBotTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_hero_revived_at_the_fire_goes_on_from_a_resume_mark_he_passed_since_resting_there()
+    [Theory]
+    [InlineData(true, "revived; on from step 2 (walk (0, 0, 6))")]
+    [InlineData(false, "revived; on from step 1 (")]
+    public void A_hero_revived_at_the_fire_goes_on_from_a_resume_mark_he_passed_after_a_choice_since_resting_there(bool chose, string says)
     {
-        // Rested, then past the mark, the grunt kills him in the corridor's mouth: the route picks up at the
-        // mark, not at the step after the rest (after a choice that step may look for what is gone).
-        Route("SewersScene", """
+        // Rested, past a choice and the mark, the grunt kills him in the corridor's mouth: the route picks up
+        // at the mark (the step after the rest may look for what the choice hid). With no choice made, the
+        // rest brought back every foe before the mark, so he starts after the rest again.
+        var choice = chose
+            ? """{ "do": "press", "button": "MainCanvas/Nothing", "fight": false, "until": { "seconds": 0.5 } }"""
+            : """{ "do": "walk", "to": [0, 0, 4], "fight": false }""";
+        Route("SewersScene", $$"""
             { "do": "rest", "bonfire": "EntranceBonfire", "fight": false },
-            { "do": "walk", "to": [0, 0, 4], "fight": false },
+            {{choice}},
             { "do": "walk", "to": [0, 0, 6], "fight": false, "resume": true },
             { "do": "walk", "to": [0, 0, 12], "fight": false },
             { "do": "wait", "until": { "seconds": 600 }, "fight": false }
@@ -130,7 +136,7 @@ public sealed class CampaignBotTests : IDisposable
         }
 
         Assert.Null(bot.Failure);
-        Assert.Contains("revived; on from step 2 (walk (0, 0, 6))", revivedOn);
+        Assert.Contains(says, revivedOn);
     }
 
     [Fact]

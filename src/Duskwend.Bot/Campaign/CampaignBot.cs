@@ -407,7 +407,8 @@ public sealed class CampaignBot : IDisposable
 
     /// <summary>
     /// The step after the rest at the bonfire he was revived by (the level's current bonfire may be one he
-    /// only walked past), or a step marked <c>resume</c> he reached since that rest, else the last checkpoint.
+    /// only walked past), or a step marked <c>resume</c> he reached after a button pressed since that rest, else
+    /// the last checkpoint.
     /// </summary>
     private int WokenAt()
     {
@@ -417,9 +418,10 @@ public sealed class CampaignBot : IDisposable
             if (steps[i].Kind == BotStepKind.Rest && world.Find(steps[i].Target) is { } fire
                 && Flat(fire.Transform.Position - HeroPosition).Length() < 4f)
             {
-                // Past this fire he may have made a choice that hides what the steps after the rest look for:
-                // a resume mark reached since is where the stretch picks up again.
-                if (checkpoint > i + 1 && !RestBetween(i + 1, checkpoint))
+                // A button pressed since this rest (a choice, a talk) stays pressed through it, and may have
+                // hidden what the steps after the rest look for: a resume mark reached after it is where the
+                // stretch picks up again. Without one, the rest brought back every foe on the way there.
+                if (checkpoint > i + 1 && Between(i + 1, checkpoint, BotStepKind.Press) && !Between(i + 1, checkpoint, BotStepKind.Rest))
                 {
                     return checkpoint;
                 }
@@ -440,11 +442,11 @@ public sealed class CampaignBot : IDisposable
         return checkpoint;
     }
 
-    private bool RestBetween(int from, int to)
+    private bool Between(int from, int to, BotStepKind kind)
     {
         for (var i = from; i < to; i++)
         {
-            if (route!.Steps[i].Kind == BotStepKind.Rest)
+            if (route!.Steps[i].Kind == kind)
             {
                 return true;
             }
