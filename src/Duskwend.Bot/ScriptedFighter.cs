@@ -95,6 +95,12 @@ public sealed class ScriptedFighter : IDisposable
     /// <summary>How far beyond another foe's reach it keeps him from guarding (it would be on him within the guard).</summary>
     public const float GuardCrowd = 2f;
 
+    /// <summary>Seconds a spent fighter backs off with the foe still on him before he takes it as cornered.</summary>
+    public const float CorneredSeconds = 2f;
+
+    /// <summary>How far a spent fighter must get while backing off for it to count as getting away.</summary>
+    public const float CorneredRoom = 1f;
+
     /// <summary>How far past the leash a chosen foe is still fought.</summary>
     public const float LeashSlack = 4f;
 
@@ -155,6 +161,8 @@ public sealed class ScriptedFighter : IDisposable
     private Vector3 leashCenter;
     private float leashRadius;
     private float lastSwing;
+    private float pressedSince = float.NaN;
+    private Vector3 pressedAt;
 
     /// <summary>A fighter for the hero of the world (the object tagged "Player"), found on the first step.</summary>
     public ScriptedFighter(World world, FighterSettings? settings = null)
@@ -442,11 +450,33 @@ public sealed class ScriptedFighter : IDisposable
         }
 
         // Spent, he keeps out of reach until his stamina is back, so he is not caught without a roll.
+        var cornered = false;
         if (settings.rollOnWindUps && Spent())
         {
-            // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
-            Move(distance < SafeDistance(foe) ? Open(Homeward(Vector3.Normalize(Side(towards) - towards * 0.6f), towards), StepReach) : Vector3.Zero);
-            return;
+            var pressed = distance < SafeDistance(foe);
+            if (!pressed)
+            {
+                pressedSince = float.NaN;
+            }
+            else if (float.IsNaN(pressedSince) || (position - pressedAt).Flat().Length() > CorneredRoom)
+            {
+                pressedSince = now;
+                pressedAt = position;
+            }
+
+            // Held against a wall or a bystander with the foe on him, backing off gets him nowhere and he never
+            // gets his breath back (the guard eats it): then he strikes in its openings with what stamina he has.
+            cornered = pressed && now - pressedSince > CorneredSeconds;
+            if (!cornered)
+            {
+                // Circling back rather than straight back, so a chasing foe does not drive him into a wall.
+                Move(pressed ? Open(Homeward(Vector3.Normalize(Side(towards) - towards * 0.6f), towards), StepReach) : Vector3.Zero);
+                return;
+            }
+        }
+        else
+        {
+            pressedSince = float.NaN;
         }
 
         // Out of every dodge: the next one draws its side afresh.
@@ -482,7 +512,7 @@ public sealed class ScriptedFighter : IDisposable
         // he trades, striking once the next blow is further off than his own (the shield or a roll takes it).
         opening |= settings.tradeAfter > 0f && now - lastSwing > settings.tradeAfter && blowIn > HeroBlowSeconds
             && (threat is null || threat == foe);
-        var spare = stamina is null || stamina.HasStamina(swingCost + rollCost);
+        var spare = stamina is null || stamina.HasStamina(cornered ? swingCost : swingCost + rollCost);
         if (free && opening && spare)
         {
             Tap(attack);

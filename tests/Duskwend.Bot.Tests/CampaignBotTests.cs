@@ -105,4 +105,45 @@ public sealed class CampaignBotTests : IDisposable
             Assert.InRange(bot.HeroPosition.Z, endsAtZ - 1.5f, endsAtZ + 1.5f);
         }
     }
+
+    [Theory]
+    [InlineData(true, "revived; on from step 2 (walk (0, 0, 6))")]
+    [InlineData(false, "revived; on from step 1 (")]
+    public void A_hero_revived_at_the_fire_goes_on_from_a_resume_mark_he_passed_after_a_choice_since_resting_there(bool chose, string says)
+    {
+        // Rested, past a choice and the mark, the grunt kills him in the corridor's mouth: the route picks up
+        // at the mark (the step after the rest may look for what the choice hid). With no choice made, the
+        // rest brought back every foe before the mark, so he starts after the rest again.
+        var choice = chose
+            ? """{ "do": "press", "button": "MainCanvas/Nothing", "fight": false, "until": { "seconds": 0.5 } }"""
+            : """{ "do": "walk", "to": [0, 0, 4], "fight": false }""";
+        Route("SewersScene", $$"""
+            { "do": "rest", "bonfire": "EntranceBonfire", "fight": false },
+            {{choice}},
+            { "do": "walk", "to": [0, 0, 6], "fight": false, "resume": true },
+            { "do": "walk", "to": [0, 0, 12], "fight": false },
+            { "do": "wait", "until": { "seconds": 600 }, "fight": false }
+            """);
+        using var host = new HeadlessHost(new HeadlessOptions { Content = TrainingArena.Content, Seed = 4, RethrowComponentErrors = false });
+        host.LoadScene("SewersScene");
+        using var bot = new CampaignBot(host.World, new BotOptions { RouteRoot = routes, StuckSeconds = 300f });
+        var revivedOn = "";
+        for (var frame = 0; frame < 400 * 60 && bot.Failure is null && revivedOn.Length == 0; frame++)
+        {
+            bot.Step();
+            host.Step();
+            revivedOn = bot.LastLogLines.FirstOrDefault(l => l.Contains("revived; on from", StringComparison.Ordinal)) ?? "";
+        }
+
+        Assert.Null(bot.Failure);
+        Assert.Contains(says, revivedOn);
+    }
+
+    [Fact]
+    public void An_exit_step_may_keep_the_fighter_out_of_it()
+    {
+        Route("SewersScene", """{ "do": "exit", "object": "ExitToCistern", "fight": false }""");
+        var route = BotRoute.Load(routes, "SewersScene", []);
+        Assert.False(Assert.Single(route!.Steps).Fight);
+    }
 }

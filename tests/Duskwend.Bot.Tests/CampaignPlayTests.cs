@@ -12,9 +12,9 @@ public sealed class CampaignPlayTests(ITestOutputHelper output)
 {
     /// <summary>The first scene of the chain the bot does not yet play through.</summary>
     /// <remarks>
-    /// The sewers' crowds are won on some seeds only (the fighter still loses one in several to the flooded
-    /// chamber's five or the upper corridor's berserker): the run is played on one that wins, 18, so it replays
-    /// the same way every time.
+    /// The sewers are won on most seeds, not all (a fall in the cistern can wake the hero at its fire within
+    /// reach of two of its guard at once): the run is played on one that wins, 18, so it replays the same way
+    /// every time.
     /// </remarks>
     public const string WalkedUpTo = "Sewers";
 

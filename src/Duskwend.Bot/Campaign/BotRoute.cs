@@ -351,7 +351,7 @@ public sealed class BotRoute
             BotStepKind.Press => ["button", "every", "fight"],
             BotStepKind.Fight => ["to", "object", "radius", "near", "hold", "pull"],
             BotStepKind.Rest => ["bonfire", "near", "buy", "fight"],
-            BotStepKind.Exit => ["object", "near"],
+            BotStepKind.Exit => ["object", "near", "fight"],
             _ => ["fight"],
         };
 

@@ -407,7 +407,8 @@ public sealed class CampaignBot : IDisposable
 
     /// <summary>
     /// The step after the rest at the bonfire he was revived by (the level's current bonfire may be one he
-    /// only walked past), else the last checkpoint.
+    /// only walked past), or a step marked <c>resume</c> he reached after a button pressed since that rest, else
+    /// the last checkpoint.
     /// </summary>
     private int WokenAt()
     {
@@ -417,6 +418,14 @@ public sealed class CampaignBot : IDisposable
             if (steps[i].Kind == BotStepKind.Rest && world.Find(steps[i].Target) is { } fire
                 && Flat(fire.Transform.Position - HeroPosition).Length() < 4f)
             {
+                // A button pressed since this rest (a choice, a talk) stays pressed through it, and may have
+                // hidden what the steps after the rest look for: a resume mark reached after it is where the
+                // stretch picks up again. Without one, the rest brought back every foe on the way there.
+                if (checkpoint > i + 1 && Between(i + 1, checkpoint, BotStepKind.Press) && !Between(i + 1, checkpoint, BotStepKind.Rest))
+                {
+                    return checkpoint;
+                }
+
                 // A stretch may want to be played again from a step before its fire (the doorway it holds).
                 for (var j = i - 1; j >= 0 && steps[j].Kind != BotStepKind.Rest; j--)
                 {
@@ -431,6 +440,19 @@ public sealed class CampaignBot : IDisposable
         }
 
         return checkpoint;
+    }
+
+    private bool Between(int from, int to, BotStepKind kind)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (route!.Steps[i].Kind == kind)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool Applies(BotStep step)

@@ -75,6 +75,12 @@ internal static class CommandLineSetup
             HelpName = "FILE",
         };
         var bot = new Option<bool>("--bot") { Description = "Let the campaign bot play the game through its own input, from the scene it starts in." };
+        var botReservoir = new Option<string?>("--bot-reservoir")
+        {
+            Description = "The reservoir choice the bot makes: fix (the default) or destroy.",
+            HelpName = "fix|destroy",
+            CustomParser = r => ParseReservoir(r),
+        };
 
         screenshot.Validators.Add(r =>
         {
@@ -87,7 +93,7 @@ internal static class CommandLineSetup
 
         var root = new RootCommand("Duskwend: a third-person action role-playing game.")
         {
-            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel, record, replay, bot,
+            scene, dataDir, windowed, fullscreen, width, height, seed, frames, screenshot, noAudio, benchmark, renderScale, uiScale, noShadows, checkContent, show, verbose, thermalLevel, record, replay, bot, botReservoir,
         };
         root.Validators.Add(r =>
         {
@@ -97,6 +103,10 @@ internal static class CommandLineSetup
             }
 
             ReplayConflicts(r, record, replay, seed, scene, show, benchmark, checkContent);
+            if (r.GetResult(botReservoir) is not null && !r.GetValue(bot))
+            {
+                r.AddError("--bot-reservoir goes with --bot.");
+            }
         });
 
         root.SetAction(result => run(new DesktopOptions
@@ -122,6 +132,7 @@ internal static class CommandLineSetup
             Record = result.GetValue(record),
             Replay = result.GetValue(replay),
             Bot = result.GetValue(bot),
+            BotReservoir = result.GetValue(botReservoir) ?? DesktopOptions.DefaultBotReservoir,
         }));
         return root;
     }
@@ -250,6 +261,18 @@ internal static class CommandLineSetup
 
         // The names list every value but None, in the enum's order.
         return Enum.GetValues<ShownScreen>()[index + 1];
+    }
+
+    private static string? ParseReservoir(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (text is "fix" or "destroy")
+        {
+            return text;
+        }
+
+        r.AddError($"--bot-reservoir takes fix or destroy, not '{text}'.");
+        return null;
     }
 
     private static Engine.Device.ThermalWarningLevel? ParseThermalLevel(ArgumentResult r)

@@ -60,6 +60,12 @@ internal sealed record DesktopOptions
     /// <summary>The campaign bot plays through the game's input; the keys and the mouse still work beside it.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>The bot's reservoir choice when none is given.</summary>
+    public const string DefaultBotReservoir = "fix";
+
+    /// <summary>The reservoir choice the bot makes: fix or destroy.</summary>
+    public string BotReservoir { get; init; } = DefaultBotReservoir;
+
     /// <summary>True for runs nobody watches (a frame count or a benchmark): losing focus does not pause them.</summary>
     public bool Unattended => Frames is not null || BenchmarkSeconds is not null;
 }

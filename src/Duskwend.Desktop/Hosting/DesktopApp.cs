@@ -329,7 +329,7 @@ internal sealed class DesktopApp
     private int Loop(World world, GameWindow window, SceneRenderer renderer, UiState ui, InputDriver input, AudioOutput audio, Log log, SettingsApplier applier, ReplaySession? replay)
     {
         var benchmark = options.BenchmarkSeconds is { } seconds ? new BenchmarkRecorder(seconds) : null;
-        using var bot = options.Bot ? new Duskwend.Bot.Campaign.CampaignBot(world) : null;
+        using var bot = options.Bot ? new Duskwend.Bot.Campaign.CampaignBot(world, new Duskwend.Bot.Campaign.BotOptions { Choices = new Dictionary<string, string> { ["reservoir"] = options.BotReservoir } }) : null;
         var frames = new FrameLoop(options, world, window, renderer, ui, input, audio) { Settings = applier, Replay = replay, Player = bot is null ? null : bot.Step }
             .Run(benchmark, ExitScreenshot.For(options.Screenshot, log));
         if (benchmark is not null)

@@ -31,14 +31,14 @@ public sealed class CommandLineTests
     public void Every_flag_reaches_the_options()
     {
         var (code, o, _) = Parse("--scene", "Tutorial", "--data-dir", "/tmp/d", "--fullscreen", "--width", "1920", "--height", "1080", "--seed", "7",
-            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose", "--show", "death-screen", "--bot");
+            "--frames", "120", "--screenshot", "out/shot.png", "--no-audio", "--render-scale", "0.5", "--ui-scale", "1.5", "--no-shadows", "--verbose", "--show", "death-screen", "--bot", "--bot-reservoir", "destroy");
 
         Assert.Equal(0, code);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Tutorial", DataDir = "/tmp/d", Fullscreen = true, Width = 1920, Height = 1080, Seed = 7, Frames = 120,
             Screenshot = "out/shot.png", NoAudio = true, RenderScale = 0.5f, UiScale = 1.5f, NoShadows = true, Verbose = true,
-            Show = ShownScreen.DeathScreen, Bot = true,
+            Show = ShownScreen.DeathScreen, Bot = true, BotReservoir = "destroy",
         }, o);
         Assert.True(o!.Unattended);
     }
@@ -74,6 +74,8 @@ public sealed class CommandLineTests
     [InlineData("--thermal-level 3", "--thermal-level takes 0, 1 or 2, not '3'.")]
     [InlineData("--thermal-level hot", "--thermal-level takes 0, 1 or 2, not 'hot'.")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--bot --bot-reservoir drain", "--bot-reservoir takes fix or destroy, not 'drain'.")]
+    [InlineData("--bot-reservoir fix", "--bot-reservoir goes with --bot.")]
     [InlineData("--record a.replay --replay b.replay", "--record and --replay cannot both be given.")]
     [InlineData("--replay a.replay --seed 3", "--replay cannot be given with --seed: the replay file holds its own.")]
     [InlineData("--replay a.replay --scene Sewers", "--replay cannot be given with --scene: the replay file holds its own.")]
