@@ -43,6 +43,12 @@ public sealed class FighterSettings
     public bool guardFlinchers;
 
     /// <summary>
+    /// Seconds a foe's raised shield stays up (its fade down included): against a shielded foe he swings only
+    /// so that his blow lands as the shield comes down, not into it; 0 swings whenever the foe leaves an opening.
+    /// </summary>
+    public float shieldDropSeconds;
+
+    /// <summary>
     /// Layers besides "Obstacle" that a roll or a step back is turned away from: "Default" holds the unseen
     /// edges of the works' pits, which a roll otherwise runs into on a narrow deck and goes nowhere.
     /// </summary>

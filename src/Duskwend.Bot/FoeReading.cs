@@ -25,6 +25,7 @@ internal sealed class FoeReading
         shotEvents = settings.shotEvents;
 
         Flinches = Animator?.controller?.HasState(HurtState, 0) == true;
+        shieldHash = Animator?.controller?.HasState(ShieldState, 0) == true ? Animator.StringToHash(ShieldState) : 0;
 
         foreach (var name in shotEvents)
         {
@@ -41,7 +42,29 @@ internal sealed class FoeReading
     /// <summary>The state a struck foe flinches in; a foe without one fights on through blows.</summary>
     public const string HurtState = "Hurt";
 
+    /// <summary>The state a foe that blocks holds its shield up in; blows on it glance off.</summary>
+    public const string ShieldState = "ShieldUp";
+
+    private readonly int shieldHash;
+
     public Health Health { get; }
+
+    /// <summary>
+    /// Seconds since it raised its shield; NaN while the shield is down (or it has none). The shield stays
+    /// up for a fixed while, so a player who counts can have a blow land just as it comes down.
+    /// </summary>
+    public float SecondsBehindShield()
+    {
+        if (shieldHash == 0 || Animator is null)
+        {
+            return float.NaN;
+        }
+
+        var state = Animator.GetCurrentStateInfo(0);
+        return state.IsValid && state.NameHash == shieldHash && state.Speed > 0f
+            ? state.NormalizedTime * state.Length / state.Speed
+            : float.NaN;
+    }
 
     /// <summary>A blow throws it out of its swing.</summary>
     public bool Flinches { get; }

@@ -512,6 +512,12 @@ public sealed class ScriptedFighter : IDisposable
         // he trades, striking once the next blow is further off than his own (the shield or a roll takes it).
         opening |= settings.tradeAfter > 0f && now - lastSwing > settings.tradeAfter && blowIn > HeroBlowSeconds
             && (threat is null || threat == foe);
+        // Behind its shield a foe is struck only by a blow timed to land as the shield comes down.
+        if (settings.shieldDropSeconds > 0f && foe.SecondsBehindShield() is var behind && !float.IsNaN(behind))
+        {
+            opening = behind + HeroBlowSeconds >= settings.shieldDropSeconds && (threat is null || threat == foe);
+        }
+
         var spare = stamina is null || stamina.HasStamina(cornered ? swingCost : swingCost + rollCost);
         if (free && opening && spare)
         {

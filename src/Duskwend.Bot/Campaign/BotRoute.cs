@@ -155,7 +155,7 @@ public sealed class BotRoute
     /// <summary>The extension of a route file.</summary>
     public const string Extension = ".bot.json";
 
-    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps", "guardFlinchers", "moreWallLayers"];
+    private static readonly string[] FighterKeys = ["defaultFoeReach", "engageRadius", "bossEngageRadius", "healBelow", "windUpSeconds", "tradeAfter", "rollOnWindUps", "guardFlinchers", "moreWallLayers", "shieldDropSeconds"];
 
     /// <summary>The scene the route walks.</summary>
     public string Scene { get; init; } = "";
@@ -320,6 +320,7 @@ public sealed class BotRoute
                 case "bossEngageRadius": settings.bossEngageRadius = value; break;
                 case "healBelow": settings.healBelow = value; break;
                 case "tradeAfter": settings.tradeAfter = value; break;
+                case "shieldDropSeconds": settings.shieldDropSeconds = value; break;
                 default: settings.windUpSeconds = value; break;
             }
         }
